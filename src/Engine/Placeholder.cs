@@ -1,0 +1,1 @@
+namespace OreIsles.Engine; internal static class Placeholder {}
