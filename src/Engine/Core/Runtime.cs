@@ -1,0 +1,504 @@
+using System.Numerics;
+using OreIsles.Engine.Diagnostics;
+using OreIsles.Engine.Storage;
+
+namespace OreIsles.Engine.Core;
+
+/// <summary>Settings a runtime starts with.</summary>
+public sealed class RuntimeOptions
+{
+    public int Seed { get; init; } = 1;
+    public Logger Log { get; init; } = Logger.Null;
+    public IKeyValueStore? Store { get; init; }
+    public ProjectSettings Project { get; init; } = ProjectSettings.Default;
+
+    /// <summary>Rethrow exceptions from component hooks instead of logging them (tests want this).</summary>
+    public bool RethrowComponentErrors { get; init; }
+
+    /// <summary>Real-time source in seconds; null makes real time follow the stepped game time.</summary>
+    public Func<double>? RealTimeClock { get; init; }
+}
+
+/// <summary>
+/// One running game: the loaded scenes, their components and the services they use (time,
+/// randomness, store, log, sequences, tweens, physics, input). Hosts (desktop window, headless)
+/// own one and call <see cref="Step"/> once per frame.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    private readonly FrameList updateList = new(false), fixedList = new(true);
+    private readonly List<Component> pendingStart = new(), startScratch = new();
+    private readonly List<Node> destroyQueue = new();
+    private readonly List<(Node node, double at)> delayedDestroys = new();
+    private readonly List<Component> removeQueue = new();
+    private readonly List<RuntimeSystem> systems = new();
+    private readonly Func<double>? realClock;
+    private readonly double realStart;
+    private float fixedAccumulator;
+    private int suspendActivation;
+    private bool disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log;
+        Random = new GameRandom(options.Seed);
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Project = options.Project;
+        RethrowComponentErrors = options.RethrowComponentErrors;
+        realClock = options.RealTimeClock;
+        realStart = realClock?.Invoke() ?? 0;
+        Sequences = new SequenceScheduler(this);
+        Invoker = new Invoker(this);
+        Scenes = new SceneManager(this);
+        Tweens = new Tweening.TweenManager(this);
+        AddSystem(Tweens);
+        Physics = new Physics.PhysicsWorld(this);
+        AddSystem(Physics);
+        Cameras = new Rendering.CameraBrain(this);
+        AddSystem(Cameras);
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public Logger Log { get; }
+    public IKeyValueStore Store { get; }
+    public ProjectSettings Project { get; }
+    public ComponentRegistry Components { get; } = new();
+    public SequenceScheduler Sequences { get; }
+    public Invoker Invoker { get; }
+    public SceneManager Scenes { get; }
+    public Tweening.TweenManager Tweens { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Rendering.CameraBrain Cameras { get; }
+
+    /// <summary>Pointer input of this frame, written by the host.</summary>
+    public Input.InputState Input { get; } = new();
+
+    /// <summary>Sounds asked for this frame; the desktop host plays and clears them.</summary>
+    public Audio.SoundQueue Sounds { get; } = new();
+    public bool RethrowComponentErrors { get; set; }
+
+    /// <summary>True between <see cref="SetPaused"/>(true) and (false).</summary>
+    public bool IsPaused { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    public IReadOnlyList<RuntimeSystem> Systems => systems;
+
+    public void AddSystem(RuntimeSystem system) => systems.Add(system);
+
+    public T? GetSystem<T>() where T : RuntimeSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaTime"/> seconds. The frame order:
+    /// <list type="number">
+    /// <item>systems' <c>BeginFrame</c> (input);</item>
+    /// <item>pending <c>Start</c> steps;</item>
+    /// <item>fixed ticks now due, each: components' <c>FixedUpdate</c>, then the systems' fixed
+    ///   step (the physics step, whose contact and trigger callbacks run inside it);</item>
+    /// <item>pending <c>Start</c> steps again (components created during the ticks);</item>
+    /// <item><c>Update</c> of every enabled component on an active node, in the order they were enabled;</item>
+    /// <item>timed sequences resumed, then delayed calls due;</item>
+    /// <item>systems' <c>AdvanceFrame</c> (tweens), then <c>LateFrame</c> (cameras);</item>
+    /// <item>end-of-frame work: delayed destructions due, queued destructions, component removals;</item>
+    /// <item>a requested scene load replaces the current scene.</item>
+    /// </list>
+    /// The host draws after this returns.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (HasQuit) return;
+        if (deltaTime < 0 || float.IsNaN(deltaTime)) deltaTime = 0;
+        deltaTime = MathF.Min(deltaTime, Time.MaximumDeltaTime);
+        Time.DeltaTime = deltaTime;
+        Time.TimeSinceStart += deltaTime;
+        Time.RealTimeSinceStartup = realClock != null ? realClock() - realStart : Time.TimeSinceStart;
+
+        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+        RunPendingStarts();
+
+        fixedAccumulator += deltaTime;
+        float fdt = Time.FixedDeltaTime;
+        int ticks = 0;
+        while (fixedAccumulator >= fdt - 1e-6f && ticks < 8)
+        {
+            fixedAccumulator -= fdt;
+            ticks++;
+            Time.InFixedTick = true;
+            Time.DeltaTime = fdt;
+            for (int i = 0; i < fixedList.Count; i++)
+            {
+                var c = fixedList[i];
+                if (c == null) continue;
+                try { c.FixedUpdate(); } catch (Exception e) { ReportError(c, e); }
+            }
+            fixedList.Compact();
+            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fdt);
+            Time.InFixedTick = false;
+            Time.DeltaTime = deltaTime;
+        }
+        if (ticks == 8) fixedAccumulator = 0;   // a long stall: drop the backlog rather than spiral
+        RunPendingStarts();
+
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            var c = updateList[i];
+            if (c == null) continue;
+            try { c.Update(); } catch (Exception e) { ReportError(c, e); }
+        }
+        updateList.Compact();
+
+        Sequences.Resume();
+        Invoker.Run();
+        for (int i = 0; i < systems.Count; i++) systems[i].AdvanceFrame(deltaTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(deltaTime);
+
+        EndOfFrame();
+        Scenes.ApplyPendingLoad();
+        Time.FrameCount++;
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may enable more components; those start in the same pass.
+        for (int guard = 0; pendingStart.Count > 0 && guard < 64; guard++)
+        {
+            startScratch.Clear();
+            startScratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in startScratch)
+            {
+                if (c.started || !c.IsActiveAndEnabled) continue;
+                c.started = true;
+                try { c.Start(); } catch (Exception e) { ReportError(c, e); }
+                if (c.IsActiveAndEnabled) JoinFrameLists(c);
+            }
+        }
+    }
+
+    private void JoinFrameLists(Component c)
+    {
+        if (c.TypeInfo.HasUpdate) updateList.Add(c);
+        if (c.TypeInfo.HasFixedUpdate) fixedList.Add(c);
+    }
+
+    private void LeaveFrameLists(Component c)
+    {
+        updateList.Remove(c);
+        fixedList.Remove(c);
+    }
+
+    internal void ReportError(Component? c, Exception e)
+    {
+        Log.Error($"{(c == null ? "runtime" : c.ToString())}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+    }
+
+    // ---- activation ---------------------------------------------------------------------
+
+    /// <summary>Defers creation and enabling while a scene or template copy is assembled, so that
+    /// every reference is in place before the first <c>OnCreate</c>.</summary>
+    internal void SuspendActivation() => suspendActivation++;
+
+    internal void ResumeActivation(IEnumerable<Node> roots)
+    {
+        if (--suspendActivation > 0) return;
+        foreach (var r in roots) RefreshActive(r);
+    }
+
+    internal void OnNodeAttached(Node node)
+    {
+        if (suspendActivation == 0) RefreshActive(node);
+    }
+
+    internal void RefreshActive(Node node)
+    {
+        if (suspendActivation > 0) return;
+        bool now = node.ComputeActiveInHierarchy();
+        if (now != node.ActiveInHierarchy)
+        {
+            if (now) Activate(node);
+            else Deactivate(node);
+        }
+        else if (now)
+        {
+            // Unchanged here, but children may still differ (e.g. a subtree re-parented into an active one).
+            for (int i = 0; i < node.ChildCount; i++) RefreshActive(node.GetChild(i));
+        }
+    }
+
+    private void Activate(Node node)
+    {
+        node.SetActiveInHierarchyFlag(true);
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!node.ActiveInHierarchy) return;   // a hook deactivated or destroyed the node
+            ActivateComponent(comps[i]);
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            if (!node.ActiveInHierarchy) return;
+            var child = node.GetChild(i);
+            if (child.ComputeActiveInHierarchy() && !child.ActiveInHierarchy) Activate(child);
+        }
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c.IsRemoved) return;
+        Components.Add(c);
+        if (!c.created)
+        {
+            c.created = true;
+            try { c.OnCreate(); } catch (Exception e) { ReportError(c, e); }
+            if (!c.Node.ActiveInHierarchy || c.IsRemoved) return;
+        }
+        if (c.Enabled) EnableComponent(c);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if (c.enabledNotified) return;
+        c.enabledNotified = true;
+        try { c.OnEnable(); } catch (Exception e) { ReportError(c, e); }
+        if (!c.IsActiveAndEnabled) return;
+        if (!c.started)
+        {
+            if (c.TypeInfo.HasStart) pendingStart.Add(c);
+            else { c.started = true; JoinFrameLists(c); }
+        }
+        else JoinFrameLists(c);
+    }
+
+    private void DisableComponent(Component c)
+    {
+        LeaveFrameLists(c);
+        if (!c.enabledNotified) return;
+        c.enabledNotified = false;
+        try { c.OnDisable(); } catch (Exception e) { ReportError(c, e); }
+    }
+
+    private void Deactivate(Node node)
+    {
+        node.SetActiveInHierarchyFlag(false);
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            Components.Remove(c);
+            Sequences.StopAll(c);
+            Invoker.Cancel(c, null);
+            DisableComponent(c);
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.ActiveInHierarchy) Deactivate(child);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (suspendActivation == 0 && c.Node.ActiveInHierarchy) ActivateComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Node.ActiveInHierarchy || !c.created || c.IsRemoved) return;
+        if (c.Enabled) EnableComponent(c);
+        else DisableComponent(c);
+    }
+
+    // ---- instantiation ------------------------------------------------------------------
+
+    /// <summary>Builds an independent deep copy of a template, as a child of <paramref name="parent"/>
+    /// or a root of the active scene, keeping the template root's local pose.</summary>
+    public Node Instantiate(Template template, Node? parent = null)
+    {
+        var copy = Cloner.CloneTree(template.Root);
+        Attach(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Builds a copy at a world position and rotation.</summary>
+    public Node Instantiate(Template template, Vector3 position, Quaternion rotation, Node? parent = null)
+    {
+        var copy = Cloner.CloneTree(template.Root);
+        if (parent != null)
+        {
+            // Place in world space under the parent.
+            SuspendActivation();
+            copy.AttachTo(parent, -1);
+            copy.Position = position;
+            copy.Rotation = rotation;
+            ResumeActivation([copy]);
+        }
+        else
+        {
+            copy.LocalPosition = position;
+            copy.LocalRotation = rotation;
+            Attach(copy, null);
+        }
+        return copy;
+    }
+
+    /// <summary>Copies a live node tree (e.g. a slot laid out in a scene) as a sibling-less new root or child.</summary>
+    public Node Instantiate(Node original, Node? parent = null)
+    {
+        var copy = Cloner.CloneTree(original);
+        Attach(copy, parent);
+        return copy;
+    }
+
+    private void Attach(Node copy, Node? parent)
+    {
+        if (parent != null) copy.AttachTo(parent, -1);
+        else Scenes.ActiveScene.AddRoot(copy);
+        RefreshActive(copy);
+    }
+
+    // ---- destruction --------------------------------------------------------------------
+
+    /// <summary>Destroys a node and its children at the end of this frame, or after <paramref name="delaySeconds"/>.</summary>
+    public void Destroy(Node node, float delaySeconds = 0f)
+    {
+        if (node.IsDestroyed) return;
+        if (delaySeconds > 0) { delayedDestroys.Add((node, Time.TimeSinceStart + delaySeconds)); return; }
+        if (node.destroyPending) return;
+        node.destroyPending = true;
+        destroyQueue.Add(node);
+    }
+
+    /// <summary>Destroys a node and its children now: hooks run and the node leaves its parent's child list at once.</summary>
+    public void DestroyImmediate(Node node)
+    {
+        if (node.IsDestroyed) return;
+        if (node.ActiveInHierarchy) Deactivate(node);
+        DestroyTree(node);
+        node.Detach();
+    }
+
+    private void DestroyTree(Node node)
+    {
+        // Children first, the way a hierarchy is torn down from the leaves.
+        for (int i = node.ChildCount - 1; i >= 0; i--) DestroyTree(node.GetChild(i));
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            Components.Remove(c);
+            Sequences.StopAll(c);
+            Invoker.Cancel(c, null);
+            LeaveFrameLists(c);
+            if (c.created && !c.IsRemoved)
+            {
+                c.MarkRemoved();
+                try { c.OnDestroy(); } catch (Exception e) { ReportError(c, e); }
+            }
+            c.MarkRemoved();
+        }
+        node.MarkDestroyed();
+    }
+
+    /// <summary>Removes a component at the end of this frame.</summary>
+    public void RemoveComponent(Component c)
+    {
+        if (!removeQueue.Contains(c)) removeQueue.Add(c);
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Time.TimeSinceStart + 1e-6;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (node, at) = delayedDestroys[i];
+                if (at <= now || node.IsDestroyed) { delayedDestroys.RemoveAt(i); Destroy(node); }
+            }
+        }
+        // Destruction hooks may queue more; keep going until the queue is empty.
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyImmediate(destroyQueue[i]);
+        destroyQueue.Clear();
+        for (int i = 0; i < removeQueue.Count; i++)
+        {
+            var c = removeQueue[i];
+            if (c.IsRemoved) continue;
+            Components.Remove(c);
+            Sequences.StopAll(c);
+            Invoker.Cancel(c, null);
+            DisableComponent(c);
+            if (c.created) { c.MarkRemoved(); try { c.OnDestroy(); } catch (Exception e) { ReportError(c, e); } }
+            c.MarkRemoved();
+            c.Node.RemoveComponentNow(c);
+        }
+        removeQueue.Clear();
+    }
+
+    // ---- scenes and app lifecycle -------------------------------------------------------
+
+    /// <summary>Moves a root node into the scene of nodes that survive scene changes.</summary>
+    public void KeepAcrossScenes(Node node)
+    {
+        if (node.Parent != null) node.SetParent(null);
+        if (node.Scene == Scenes.PersistentScene) return;
+        node.Detach();
+        Scenes.PersistentScene.AddRoot(node);
+    }
+
+    internal void DestroySceneNodes(Scene scene)
+    {
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloading(scene);
+        var roots = scene.Roots.ToArray();
+        foreach (var r in roots) DestroyImmediate(r);
+        scene.IsUnloaded = true;
+    }
+
+    /// <summary>The app lost (true) or regained (false) focus.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        ForEachCreated(c => c.OnAppPause(paused));
+    }
+
+    /// <summary>The app is closing: every created component hears it once.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        ForEachCreated(static c => c.OnAppQuit());
+        HasQuit = true;
+    }
+
+    private void ForEachCreated(Action<Component> hook)
+    {
+        var all = new List<Component>();
+        foreach (var s in Scenes.LoadedScenes)
+            foreach (var r in s.Roots) Collect(r, all);
+        foreach (var c in all)
+        {
+            if (!c.created || c.IsRemoved) continue;
+            try { hook(c); } catch (Exception e) { ReportError(c, e); }
+        }
+    }
+
+    private static void Collect(Node n, List<Component> into)
+    {
+        into.AddRange(n.components);
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), into);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in systems) s.Dispose();
+    }
+}

@@ -1,0 +1,35 @@
+namespace OreIsles.Engine.Core;
+
+/// <summary>
+/// A service of the runtime that takes part in the frame at fixed points (input, physics,
+/// tweens, cameras). Systems run in the order they were added within each phase.
+/// </summary>
+public abstract class RuntimeSystem : IDisposable
+{
+    /// <summary>Before anything else in the frame: input is read here.</summary>
+    protected internal virtual void BeginFrame() { }
+
+    /// <summary>One fixed tick, after the components' fixed steps (the physics step and its contact callbacks).</summary>
+    protected internal virtual void FixedStep(float dt) { }
+
+    /// <summary>After per-frame steps and timed sequences: tweens advance here.</summary>
+    protected internal virtual void AdvanceFrame(float dt) { }
+
+    /// <summary>After tweens, before end-of-frame destruction: cameras settle here.</summary>
+    protected internal virtual void LateFrame(float dt) { }
+
+    /// <summary>A scene's nodes are about to be destroyed because another scene replaces it.</summary>
+    protected internal virtual void SceneUnloading(Scene scene) { }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>Marks a private (or non-public) field as a scene value: saved in content files and
+/// copied when a template is instantiated.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneValueAttribute : Attribute { }
+
+/// <summary>Keeps a public field out of content files and template copies (it starts at its
+/// default in every copy).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotSceneValueAttribute : Attribute { }

@@ -1,1 +1,0 @@
-namespace OreIsles.Engine; internal static class Placeholder {}

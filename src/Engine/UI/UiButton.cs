@@ -1,0 +1,61 @@
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Rendering;
+
+namespace OreIsles.Engine.UI;
+
+/// <summary>Visual state of a button, set by the desktop host from the pointer.</summary>
+public enum ButtonState { Normal, Hover, Pressed, Disabled }
+
+/// <summary>
+/// A clickable button. Listeners run when it is clicked while <see cref="interactable"/>; a
+/// non-interactable button looks disabled and ignores clicks. Its label is a child <see cref="UiText"/>.
+/// </summary>
+public sealed class UiButton : UiElement
+{
+    private readonly List<Action> listeners = new();
+
+    public bool interactable = true;
+    public Color normalColor = Color.FromHex("#3D8BFD");
+    public Color hoverColor = Color.FromHex("#5A9DFF");
+    public Color pressedColor = Color.FromHex("#2F6ED0");
+    public Color disabledColor = Color.FromHex("#8C96A3");
+
+    /// <summary>Pointer state, for drawing.</summary>
+    [NotSceneValue] public ButtonState state;
+
+    /// <summary>Number of accepted clicks so far.</summary>
+    public int ClickCount { get; private set; }
+
+    public void AddListener(Action onClick) => listeners.Add(onClick);
+    public void RemoveListener(Action onClick) => listeners.Remove(onClick);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Clicks the button as a pointer would: nothing happens unless it is shown and interactable.</summary>
+    public bool Click()
+    {
+        if (!interactable || !IsVisible) return false;
+        ClickCount++;
+        // Listeners may add or remove listeners; run over a snapshot.
+        var snapshot = listeners.ToArray();
+        foreach (var l in snapshot) l();
+        return true;
+    }
+
+    public Color CurrentColor => !interactable ? disabledColor : state switch
+    {
+        ButtonState.Hover => hoverColor,
+        ButtonState.Pressed => pressedColor,
+        _ => normalColor,
+    };
+}
+
+/// <summary>A container that shows and hides with its node; draws an optional backdrop.</summary>
+public sealed class UiPanel : UiElement
+{
+    public Color background = new(0.08f, 0.1f, 0.16f, 0.82f);
+    public bool drawBackground = true;
+
+    public void Show() => Node.SetActive(true);
+    public void Hide() => Node.SetActive(false);
+    public bool IsShown => Node.ActiveInHierarchy;
+}
