@@ -1,0 +1,130 @@
+using System.Collections;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Hosting;
+using Xunit;
+
+namespace OreIsles.Engine.Tests.Core;
+
+public class SequenceTests
+{
+    private sealed class Runner : Component
+    {
+        public readonly List<string> log = new();
+
+        public IEnumerator Steps(float wait)
+        {
+            log.Add("begin");
+            yield return Wait.Seconds(wait);
+            log.Add($"after {Time.TimeSinceStart:F3}");
+            yield return null;
+            log.Add("next frame");
+            yield return Inner();
+            log.Add("end");
+        }
+
+        private IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return Wait.Seconds(0.1f);
+            log.Add("inner done");
+        }
+
+        public void Later() => log.Add($"later {Time.TimeSinceStart:F3}");
+    }
+
+    private static (HeadlessHost, Runner) Setup()
+    {
+        var host = new HeadlessHost(frameTime: 0.05f);
+        host.Load("t", _ => { });
+        var r = host.Scene.CreateNode("r").AddComponent<Runner>();
+        return (host, r);
+    }
+
+    [Fact]
+    public void Sequence_WaitsSecondsFramesAndNested_InOrder()
+    {
+        var (host, r) = Setup();
+        host.Step();   // t = 0.05
+        var seq = r.StartSequence(r.Steps(0.2f));
+        Assert.Equal(["begin"], r.log);
+        Assert.True(seq.IsRunning);
+        host.Step(3);  // 0.10, 0.15, 0.20: not yet 0.2 s after 0.05
+        Assert.Equal(["begin"], r.log);
+        host.Step();   // 0.25
+        Assert.Equal("after 0.250", r.log[1]);
+        host.Step();
+        Assert.Equal(["begin", "after 0.250", "next frame", "inner"], r.log);
+        host.Step(2);
+        Assert.Equal("end", r.log[^1]);
+        Assert.False(seq.IsRunning);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop")]
+    public void Sequence_EndedByOwnerNode_NeverResumes(string how)
+    {
+        var (host, r) = Setup();
+        var seq = r.StartSequence(r.Steps(0.1f));
+        switch (how)
+        {
+            case "deactivate": r.Node.SetActive(false); break;
+            case "destroy": host.Runtime.Destroy(r.Node); break;
+            default: seq.Stop(); break;
+        }
+        host.Step(10);
+        if (how == "deactivate") r.Node.SetActive(true);
+        host.Step(10);
+        Assert.Equal(["begin"], r.log);
+        Assert.False(seq.IsRunning);
+        Assert.Equal(0, host.Runtime.Sequences.Count);
+    }
+
+    [Fact]
+    public void DisablingOnlyTheComponent_KeepsItsSequence()
+    {
+        var (host, r) = Setup();
+        r.StartSequence(r.Steps(0.1f));
+        r.Enabled = false;
+        host.Step(10);
+        Assert.Equal("end", r.log[^1]);
+    }
+
+    [Fact]
+    public void Invoke_CallsOwnOperationByName_AfterDelay_AndDiesWithNode()
+    {
+        var (host, r) = Setup();
+        r.Invoke("Later", 0.2f);
+        host.Step(3);
+        Assert.Empty(r.log);
+        host.Step();
+        Assert.Equal(["later 0.200"], r.log);
+
+        r.Invoke("Later", 0.1f);
+        r.Node.SetActive(false);
+        r.Node.SetActive(true);
+        host.Step(5);
+        Assert.Single(r.log);
+    }
+
+    [Fact]
+    public void Invoke_UnknownOperation_FailsWithItsName()
+    {
+        var (_, r) = Setup();
+        var e = Assert.Throws<ArgumentException>(() => r.Invoke("Nope", 1f));
+        Assert.Contains("Nope", e.Message);
+    }
+
+    [Fact]
+    public void StaleHandle_AfterPoolReuse_ReadsEnded()
+    {
+        var (host, r) = Setup();
+        var first = r.StartSequence(r.Steps(0f));
+        host.Step(5);
+        var second = r.StartSequence(r.Steps(5f));
+        Assert.False(first.IsRunning);
+        first.Stop();
+        Assert.True(second.IsRunning);
+    }
+}
