@@ -1,0 +1,78 @@
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Storage;
+using OreIsles.Game.Player;
+
+namespace OreIsles.Game.Core;
+
+/// <summary>
+/// Saves progress to the key-value store right after each change and restores it before the game
+/// scene's first frame. The order of the authored arrays is part of the save format: a stored
+/// number is a position in them.
+/// </summary>
+public sealed partial class DataManager : Component
+{
+    public static DataManager? instance;
+
+    public UserInventory? inventory;
+    public Stats? stat;
+
+    private IKeyValueStore Store => Runtime.Store;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        LoadStats();
+        LoadInventory();
+    }
+
+    // ---- stats --------------------------------------------------------------------------
+
+    public void LoadStats()
+    {
+        if (stat == null) return;
+        if (!Store.HasKey(Constants.STATS_LEVEL_STORE_KEY) && !Store.HasKey(Constants.STATS_XPCOUNT_STORE_KEY)) return;
+        stat.level = Store.GetInt(Constants.STATS_LEVEL_STORE_KEY);
+        stat.currentXP = Store.GetFloat(Constants.STATS_XPCOUNT_STORE_KEY);
+        // A missing or non-positive target would read as 0 and the bar could never fill (0 / 0):
+        // the player would be stuck at this level for good. Keep the scene's target instead.
+        float target = Store.GetFloat(Constants.STATS_TARGETXP_STORE_KEY);
+        if (target > 0) stat.targetXP = target;
+        else Runtime.Log.Warning($"saved progress has no usable \"{Constants.STATS_TARGETXP_STORE_KEY}\"; keeping the target of {stat.targetXP}");
+        UIManager.instance?.UpdateLevelCounter();
+    }
+
+    public void SaveStats()
+    {
+        if (stat == null) return;
+        Store.SetInt(Constants.STATS_LEVEL_STORE_KEY, stat.level);
+        Store.SetFloat(Constants.STATS_XPCOUNT_STORE_KEY, stat.currentXP);
+        Store.SetFloat(Constants.STATS_TARGETXP_STORE_KEY, stat.targetXP);
+        UIManager.instance?.UpdateLevelCounter();
+    }
+
+    // ---- inventory ----------------------------------------------------------------------
+
+    public void LoadInventory()
+    {
+        if (inventory == null) return;
+        if (!Store.HasKey(Constants.INVENTORY_ORE_STORE_KEY) && !Store.HasKey(Constants.INVENTORY_GOLD_STORE_KEY)) return;
+        inventory.goldCount = Store.GetInt(Constants.INVENTORY_GOLD_STORE_KEY);
+        inventory.oreCount = Store.GetInt(Constants.INVENTORY_ORE_STORE_KEY);
+        UIManager.instance?.UpdateCounters();
+    }
+
+    public void SaveInventory()
+    {
+        if (inventory == null) return;
+        Store.SetInt(Constants.INVENTORY_GOLD_STORE_KEY, inventory.goldCount);
+        Store.SetInt(Constants.INVENTORY_ORE_STORE_KEY, inventory.oreCount);
+        UIManager.instance?.UpdateCounters();
+    }
+}

@@ -1,0 +1,39 @@
+using OreIsles.Engine.Core;
+using OreIsles.Engine.UI;
+
+namespace OreIsles.Game.Core;
+
+/// <summary>The HUD's experience bar. It fills towards the player's experience at 50 XP a second and
+/// raises the level in the frame it shows full.</summary>
+public sealed class XPBar : Component
+{
+    public const float FillSpeed = 50f;
+
+    public Stats? stat;
+    public UiImage? fillBar;
+
+    /// <summary>The experience the bar shows right now.</summary>
+    [NotSceneValue] public float current;
+
+    protected override void Start()
+    {
+        if (stat != null) current = stat.currentXP;
+    }
+
+    protected override void Update() => LerpFill();
+
+    /// <summary>Tops the experience up to exactly the target.</summary>
+    public void SetLevel()
+    {
+        if (stat != null) stat.currentXP = stat.targetXP;
+    }
+
+    /// <summary>One frame of the bar's animation.</summary>
+    public void LerpFill()
+    {
+        if (stat == null || fillBar == null) return;
+        current = MathUtil.MoveTowards(current, stat.currentXP, FillSpeed * Time.DeltaTime);
+        fillBar.FillAmount = current / stat.targetXP;
+        if (fillBar.FillAmount == 1f) stat.IncreaseLevel();
+    }
+}

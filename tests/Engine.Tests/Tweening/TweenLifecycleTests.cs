@@ -1,0 +1,199 @@
+using System.Numerics;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Tweening;
+using Xunit;
+
+namespace OreIsles.Engine.Tests.Tweening;
+
+public class TweenLifecycleTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kill_MidTween_StopsWhereItStandsOrCompletes(bool complete)
+    {
+        using var w = new TweenWorld();
+        int completed = 0;
+        var t = w.Node.TweenLocalMove(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        w.Run(0.25f);
+        t.Kill(complete);
+        float expected = complete ? 4f : 1f;
+        Assert.Equal(expected, w.Node.LocalPosition.X, 5);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, w.Tweens.Count);
+        Assert.Equal(complete ? 1 : 0, completed);
+        w.Run(1f);
+        Assert.Equal(expected, w.Node.LocalPosition.X, 5);
+        t.Kill(true);   // a second kill of a dead handle does nothing
+        Assert.Equal(complete ? 1 : 0, completed);
+    }
+
+    [Fact]
+    public void StaleHandle_AfterItsTweenEnded_DoesNotTouchTheReusedTween()
+    {
+        using var w = new TweenWorld();
+        var old = w.Node.TweenScale(2f, 0.0625f);
+        w.Step(2);
+        Assert.False(old.IsActive);
+
+        var fresh = w.Node.TweenLocalMove(new Vector3(0, 8, 0), 1f);
+        old.SetEase(Ease.InBounce).SetLoops(-1).SetDelay(5f).Kill();
+        Assert.True(fresh.IsActive);
+        Assert.Null(old.Target);
+        Assert.Equal(0f, old.Elapsed);
+        w.Run(1f);
+        Assert.Equal(8f, w.Node.LocalPosition.Y);   // ran once, with its own out-quad ease, no delay
+        Assert.False(fresh.IsActive);
+    }
+
+    [Fact]
+    public void DefaultHandle_IsInactiveAndIgnoresCalls()
+    {
+        Tween t = default;
+        t.SetEase(Ease.Linear).SetLoops(3).OnComplete(() => { }).Kill(true);
+        Assert.False(t.IsActive);
+        Assert.Equal(0f, t.Duration);
+    }
+
+    [Fact]
+    public void OnComplete_KillingAndStartingTweens_IsSafeAndTheChainRuns()
+    {
+        using var w = new TweenWorld();
+        var other = w.Host.Scene.CreateNode("other");
+        var otherTween = other.TweenScale(0f, 10f);
+        Tween first = default, second = default;
+        first = w.Node.TweenLocalMove(new Vector3(1, 0, 0), 0.25f).OnComplete(() =>
+        {
+            first.Kill(true);                      // itself: already over
+            otherTween.Kill();
+            w.Tweens.KillAll(w.Node);
+            second = w.Node.TweenLocalMove(new Vector3(1, 2, 0), 0.25f).SetEase(Ease.Linear);
+        });
+        w.Run(0.25f);
+        Assert.Equal(new Vector3(1, 0, 0), w.Node.LocalPosition);   // the chained tween waits for the next frame
+        Assert.True(second.IsActive);
+        Assert.False(otherTween.IsActive);
+        Assert.Equal(1, w.Tweens.Count);
+        w.Run(0.25f);
+        Assert.Equal(new Vector3(1, 2, 0), w.Node.LocalPosition);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
+    public void OnComplete_Throwing_IsReportedAndOtherTweensGoOn()
+    {
+        using var w = new TweenWorld();
+        w.Host.Runtime.RethrowComponentErrors = false;
+        w.Node.TweenScale(2f, 0.0625f).OnComplete(() => throw new InvalidOperationException("boom"));
+        var other = w.Parent.TweenLocalMove(Vector3.One, 0.25f);
+        w.Run(0.25f);
+        Assert.True(w.Host.LogSink.Contains(Diagnostics.LogLevel.Error, "boom"));
+        Assert.Equal(Vector3.One, w.Parent.LocalPosition);
+        Assert.False(other.IsActive);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tween_TargetDestroyedMidTween_StopsSilently(bool immediate)
+    {
+        using var w = new TweenWorld();
+        int completed = 0;
+        var t = w.Node.TweenJump(new Vector3(3, 0, 0), 1f, 1, 1f).OnComplete(() => completed++);
+        w.Parent.TweenScale(2f, 1f);   // the parent's own tween dies with it
+        w.Run(0.25f);
+        if (immediate) w.Host.Runtime.DestroyImmediate(w.Parent);
+        else w.Host.Runtime.Destroy(w.Parent);
+        w.Run(1f);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, w.Tweens.Count);
+        Assert.Equal(0, completed);
+        Assert.Empty(w.Host.LogSink.Entries);
+    }
+
+    [Fact]
+    public void Tween_StartedOnDestroyedNode_ReturnsInactiveHandle()
+    {
+        using var w = new TweenWorld();
+        w.Host.Runtime.DestroyImmediate(w.Node);
+        var t = w.Node.TweenMove(Vector3.One, 1f);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
+    public void Tween_NodeOutsideAnyScene_Throws()
+    {
+        var loose = new Node("loose");
+        var e = Assert.Throws<InvalidOperationException>(() => loose.TweenScale(1f, 1f));
+        Assert.Contains("loose", e.Message);
+    }
+
+    [Fact]
+    public void Tween_SceneReplaced_StopsSilentlyButKeptNodesGoOn()
+    {
+        using var w = new TweenWorld();
+        var kept = w.Host.Scene.CreateNode("kept");
+        w.Host.Runtime.KeepAcrossScenes(kept);
+        var keptTween = kept.TweenLocalMove(Vector3.One, 1f);
+        var t = w.Node.TweenScale(0f, 1f);
+        w.Run(0.25f);
+        w.Host.Load("next", _ => { });
+        w.Run(0.25f);
+        Assert.False(t.IsActive);
+        Assert.True(keptTween.IsActive);
+        Assert.Equal(1, w.Tweens.Count);
+        Assert.Empty(w.Host.LogSink.Entries);
+    }
+
+    [Fact]
+    public void KillAll_OnNode_KillsOnlyThatNodesTweens()
+    {
+        using var w = new TweenWorld();
+        var a = w.Node.TweenScale(2f, 1f);
+        var b = w.Node.TweenShakeScale(1f);
+        var c = w.Parent.TweenLocalMove(Vector3.One, 1f);
+        Assert.Equal(3, w.Tweens.Count);
+        Assert.Equal(2, w.Tweens.KillAll(w.Node));
+        Assert.False(a.IsActive);
+        Assert.False(b.IsActive);
+        Assert.True(c.IsActive);
+        Assert.Equal(1, w.Tweens.Count);
+        Assert.Equal(0, w.Tweens.KillAll(w.Node));
+    }
+
+    [Fact]
+    public void Tweens_OnTheSameValue_TheLastStartedWins()
+    {
+        using var w = new TweenWorld();
+        w.Node.TweenScale(5f, 1f).SetEase(Ease.Linear);
+        w.Node.TweenScale(0f, 0.5f).SetEase(Ease.Linear);
+        w.Run(0.25f);
+        Assert.Equal(0.5f, w.Node.LocalScale.X, 5);
+    }
+
+    /// <summary>A price label near the player: a new scale-in tween every frame, as the island
+    /// detector does.</summary>
+    private sealed class ScaleInEveryFrame : Component
+    {
+        protected internal override void Update() => Node.TweenScale(0.75f, 0.25f).SetEase(Ease.OutBounce);
+    }
+
+    [Fact]
+    public void TweenEveryFrame_SameNode_AllocatesNothingInSteadyState()
+    {
+        using var w = new TweenWorld(frameTime: 1f / 60f);
+        w.Node.AddComponent<ScaleInEveryFrame>();
+        w.Parent.TweenLocalMove(Vector3.One, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        w.Step(120);   // the pool grows to the ~15 tweens alive at once
+        int running = w.Tweens.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(running, w.Tweens.Count);
+        Assert.Equal(0.75f, w.Node.LocalScale.X, 3);
+    }
+}
