@@ -1,0 +1,256 @@
+using System.Text;
+using OreIsles.Engine.Core;
+
+namespace OreIsles.Engine.Content;
+
+/// <summary>
+/// The content folder: project settings (project.json), scenes (scenes/NAME.json) and templates
+/// (templates/NAME.json, where NAME may contain folders: "loot/ore"). Templates load on first use
+/// and are cached; scenes are read from disk each time they load, so edits show on the next load.
+/// </summary>
+/// <remarks>
+/// Every malformed or inconsistent file fails with one <see cref="ContentException"/> naming the
+/// file, the JSON path and the fault.
+/// </remarks>
+public sealed class ContentLibrary
+{
+    private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
+    private readonly List<string> loading = new();
+    private readonly List<string> added = new();
+    private ProjectSettings? project;
+
+    /// <param name="contentRoot">The content folder itself (the one holding project.json).</param>
+    public ContentLibrary(string contentRoot)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+    }
+
+    public string ContentRoot { get; }
+
+    /// <summary>The project's settings, or the engine defaults while there is no project.json.</summary>
+    internal ProjectSettings Project =>
+        project ?? (File.Exists(Path.Combine(ContentRoot, "project.json")) ? LoadProject() : ProjectSettings.Default);
+
+    /// <summary>Finds the content folder: content/ next to the executable, else the first
+    /// content/ holding a project.json in the current directory or one above it.</summary>
+    public static string FindContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, "project.json"))) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
+        }
+        throw new ContentException("content/project.json", "",
+            $"no content folder found next to {AppContext.BaseDirectory} or above {Directory.GetCurrentDirectory()}");
+    }
+
+    // ---- project ------------------------------------------------------------------------
+
+    /// <summary>Reads project.json: 32 layer names ("" for unused), the tags and the scene build list.</summary>
+    public ProjectSettings LoadProject()
+    {
+        if (project != null) return project;
+        var file = Path.Combine(ContentRoot, "project.json");
+        var shown = Display(file);
+        var doc = JsonText.Parse(ReadFile(file, shown, "project file"), shown);
+        ContentException Fail(string path, JValue at, string fault) => new(shown, path, fault, at.Line);
+        if (doc.Kind != JKind.Object) throw Fail("$", doc, $"expected an object, found {doc.Describe()}");
+        foreach (var (key, value) in doc.Props!)
+            if (key is not ("layers" or "tags" or "scenes")) throw Fail(JsonText.Member("$", key), value, $"unknown property '{key}' (expected layers, tags, scenes)");
+
+        List<string> Strings(string key, bool allowEmpty)
+        {
+            var j = doc.Get(key) ?? throw Fail("$", doc, $"missing property '{key}'");
+            if (j.Kind != JKind.Array) throw Fail("$." + key, j, $"expected an array of strings, found {j.Describe()}");
+            var list = new List<string>();
+            for (int i = 0; i < j.Items!.Count; i++)
+            {
+                var item = j.Items[i];
+                string at = "$." + key + "[" + i + "]";
+                if (item.Kind != JKind.String) throw Fail(at, item, $"expected a string, found {item.Describe()}");
+                if (item.Text!.Length == 0 && !allowEmpty) throw Fail(at, item, "a name cannot be empty");
+                if (item.Text.Length > 0 && list.Contains(item.Text)) throw Fail(at, item, $"'{item.Text}' is listed twice");
+                list.Add(item.Text);
+            }
+            return list;
+        }
+
+        var layers = Strings("layers", allowEmpty: true);
+        if (layers.Count != ProjectSettings.LayerCount)
+            throw Fail("$.layers", doc.Get("layers")!, $"expected {ProjectSettings.LayerCount} layer names (\"\" for unused), found {layers.Count}");
+        var tags = Strings("tags", allowEmpty: false);
+        if (!tags.Contains(Node.Untagged)) throw Fail("$.tags", doc.Get("tags")!, $"the tags must include \"{Node.Untagged}\"");
+        var scenes = Strings("scenes", allowEmpty: false);
+        return project = new ProjectSettings(layers, tags, scenes);
+    }
+
+    // ---- scenes -------------------------------------------------------------------------
+
+    /// <summary>A build-list entry that loads scenes/<paramref name="sceneName"/>.json.</summary>
+    public ISceneSource SceneSource(string sceneName)
+    {
+        var file = Path.Combine(ContentRoot, "scenes", sceneName + ".json");
+        return new FileScene(this, sceneName, () =>
+        {
+            var shown = Display(file);
+            return (ReadFile(file, shown, "scene file"), shown);
+        });
+    }
+
+    /// <summary>A scene read from JSON text rather than a file; <paramref name="shownAs"/> names it in messages.</summary>
+    public ISceneSource SceneSourceFromText(string sceneName, string json, string? shownAs = null) =>
+        new FileScene(this, sceneName, () => (Encoding.UTF8.GetBytes(json), shownAs ?? $"(scene {sceneName})"));
+
+    /// <summary>The project's scenes in build order (index 0 start-up, index 1 the game).</summary>
+    public IReadOnlyList<ISceneSource> BuildList()
+    {
+        var list = new List<ISceneSource>();
+        foreach (var name in LoadProject().BuildList) list.Add(SceneSource(name));
+        return list;
+    }
+
+    private sealed class FileScene(ContentLibrary library, string name, Func<(byte[] bytes, string shown)> read) : ISceneSource
+    {
+        public string Name { get; } = name;
+
+        public void Populate(Scene scene)
+        {
+            var (bytes, shown) = read();
+            var doc = JsonText.Parse(bytes, shown);
+            // Built detached, then attached in one go: a faulty file leaves the scene empty, and
+            // no component is created before every reference in the file is set.
+            var roots = new ContentReader(library, shown).ReadScene(doc);
+            scene.Runtime.SuspendActivation();
+            try { foreach (var root in roots) scene.AddRoot(root); }
+            finally { scene.Runtime.ResumeActivation(roots); }
+        }
+    }
+
+    // ---- templates ----------------------------------------------------------------------
+
+    private sealed class TemplateEntry
+    {
+        public Template? Template;
+        public bool Complete;
+    }
+
+    /// <summary>The template templates/<paramref name="name"/>.json, loaded on first use.</summary>
+    public Template GetTemplate(string name) =>
+        ResolveTemplate(name, complete: true, fault => new ContentException(Display(TemplateFile(name)), "", fault));
+
+    /// <summary>Loads or finds a template. A field may refer to a template still loading (two
+    /// templates can name each other); an instance needs the finished tree, so loading one inside
+    /// itself is a cycle.</summary>
+    internal Template ResolveTemplate(string name, bool complete, Func<string, ContentException> fail)
+    {
+        if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Contains("..") || Path.IsPathRooted(name))
+            throw fail($"'{name}' is not a template name (a path below templates/ without \".json\")");
+        if (templates.TryGetValue(name, out var entry))
+        {
+            if (entry.Complete || (!complete && entry.Template != null)) return entry.Template!;
+            throw fail($"template cycle: {string.Join(" -> ", loading)} -> {name}");
+        }
+        var file = TemplateFile(name);
+        var shown = Display(file);
+        if (!File.Exists(file)) throw fail($"missing template '{name}' ({shown} not found)");
+        bool outermost = loading.Count == 0;
+        int mark = added.Count;
+        entry = new TemplateEntry();
+        templates[name] = entry;
+        added.Add(name);
+        loading.Add(name);
+        try
+        {
+            var doc = JsonText.Parse(ReadFile(file, shown, "template file"), shown);
+            new ContentReader(this, shown).ReadTemplate(doc, root => entry.Template = new Template(name, root));
+            entry.Complete = true;
+            if (outermost) added.Clear();
+            return entry.Template!;
+        }
+        catch when (outermost)
+        {
+            // Templates finished during a failed load may hold the broken one in a field: drop them all.
+            for (int i = mark; i < added.Count; i++) templates.Remove(added[i]);
+            added.RemoveRange(mark, added.Count - mark);
+            throw;
+        }
+        finally
+        {
+            loading.RemoveAt(loading.Count - 1);
+        }
+    }
+
+    private string TemplateFile(string name) => Path.Combine(ContentRoot, "templates", name + ".json");
+
+    // ---- saving -------------------------------------------------------------------------
+
+    /// <summary>The scene's root nodes as scene-file text.</summary>
+    public string WriteScene(Scene scene) =>
+        JsonText.Print(new ContentWriter(this, $"(scene {scene.Name})").WriteScene(scene.Roots));
+
+    /// <summary>A node tree as template-file text; references must stay inside the tree.</summary>
+    public string WriteTemplate(Node root) =>
+        JsonText.Print(new ContentWriter(this, $"(template {root.Name})").WriteTemplate(root));
+
+    /// <summary>Writes the scene to <paramref name="path"/> (relative paths are below the content folder).</summary>
+    public void SaveScene(Scene scene, string path)
+    {
+        var file = Path.GetFullPath(path, ContentRoot);
+        var text = JsonText.Print(new ContentWriter(this, Display(file)).WriteScene(scene.Roots));
+        WriteFile(file, text);
+    }
+
+    /// <summary>Writes a node tree as a template file (relative paths are below the content folder).
+    /// A cached template saved under templates/ is loaded afresh on next use.</summary>
+    public void SaveTemplate(Node root, string path)
+    {
+        var file = Path.GetFullPath(path, ContentRoot);
+        var templatesDir = Path.Combine(ContentRoot, "templates") + Path.DirectorySeparatorChar;
+        string? name = file.StartsWith(templatesDir, StringComparison.Ordinal) && file.EndsWith(".json", StringComparison.Ordinal)
+            ? file[templatesDir.Length..^5].Replace(Path.DirectorySeparatorChar, '/')
+            : null;
+        var text = JsonText.Print(new ContentWriter(this, Display(file)).WriteTemplate(root, name));
+        WriteFile(file, text);
+        if (name != null) templates.Remove(name);
+    }
+
+    // ---- files --------------------------------------------------------------------------
+
+    /// <summary>A path as messages show it: relative to the folder holding the content folder.</summary>
+    internal string Display(string file)
+    {
+        var parent = Path.GetDirectoryName(ContentRoot);
+        if (parent == null) return file;
+        var relative = Path.GetRelativePath(parent, file);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? file : relative.Replace('\\', '/');
+    }
+
+    private static byte[] ReadFile(string file, string shown, string what)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (FileNotFoundException) { throw new ContentException(shown, "", $"{what} not found"); }
+        catch (DirectoryNotFoundException) { throw new ContentException(shown, "", $"{what} not found"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(shown, "", $"cannot read the {what}: {e.Message}", 0, e);
+        }
+    }
+
+    private void WriteFile(string file, string text)
+    {
+        // Through a temporary file, so an interrupted save never leaves half a scene behind.
+        var temp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(Display(file), "", $"cannot write the file: {e.Message}", 0, e);
+        }
+    }
+}
