@@ -495,9 +495,12 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), into);
     }
 
+    /// <summary>Tears down every loaded scene (components hear <c>OnDestroy</c>), then the systems.
+    /// Static handles that components clear in <c>OnDestroy</c> do not outlive the runtime.</summary>
     public void Dispose()
     {
         if (disposed) return;
+        foreach (var scene in Scenes.LoadedScenes.ToArray()) DestroySceneNodes(scene);
         disposed = true;
         foreach (var s in systems) s.Dispose();
     }

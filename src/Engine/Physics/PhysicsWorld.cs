@@ -1,10 +1,695 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
-/// <summary>The runtime's physics world (placeholder until the Jitter2 facade lands).</summary>
-public sealed class PhysicsWorld : RuntimeSystem
+/// <summary>
+/// The runtime's physics world (<see cref="Runtime.Physics"/>): colliders, rigid bodies, contact
+/// and trigger callbacks, the layer-pair ignore matrix and the queries.
+/// </summary>
+/// <remarks>
+/// <para>Each fixed tick (<see cref="FixedStep"/>): colliders and bodies whose nodes moved are
+/// brought up to date, the simulation steps once (single-threaded, deterministic), dynamic bodies
+/// move their nodes, then new contacts and trigger entries are delivered to both parties'
+/// components (<see cref="Component.OnCollisionStarted"/>, <see cref="Component.OnTriggerEntered"/>).</para>
+/// <para>A contact is reported once when it begins and again only after the two have parted.
+/// This holds for every kind of pair: dynamic bodies, kinematic bodies, and static colliders moved
+/// by their transform (which the simulation itself never pairs with other static colliders).</para>
+/// <para>Queries see the world as of the last tick, brought up to date once per frame (at the
+/// frame's first query) for colliders moved by their transform. Kinematic bodies are found where
+/// the last tick left them.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld : RuntimeSystem
 {
+    /// <summary>A kinematic body whose node jumps further than this in one tick is placed, not swept.</summary>
+    private const float TeleportDistance = 4f;
+
     private readonly Runtime runtime;
-    internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+    private readonly LayerFilter filter = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> queuedColliders = new();
+    private readonly List<Rigidbody> queuedBodies = new();
+    private readonly List<Collider> scratchColliders = new();
+    private List<Rigidbody> awakeBefore = new(), awakeNow = new();
+    private int writeStamp;
+    private World? world;
+    private Vector3 gravity = new(0, -9.81f, 0);
+    private int nextId = 1;
+    private int evalIndex;
+    private long querySyncFrame = -1;
+    private bool disposed;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        beginHandler = OnBeginCollide;
+        sweepPre = MoverBlockedBy;
+        sweepPost = static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
+        rayPre = RayAccepts;
+        rayPost = static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
+    }
+
+    /// <summary>Every collider taking part in physics, in no particular order (for debug drawing).</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    /// <summary>Acceleration of bodies that use gravity.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (world != null) world.Gravity = value;
+        }
+    }
+
+    /// <summary>The tick whose contacts the next evaluation computes.</summary>
+    private int NextEval => evalIndex + 1;
+
+    // ---- layer matrix ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other
+    /// (or collide again): no contact, no trigger entry, and a character controller on one is not
+    /// blocked by the other. Contacts between the two layers that exist now end. Setting the value it
+    /// already has costs nothing.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (GetIgnoreLayerCollision(a, b) == ignore) return;
+        var rows = filter.collidesWith;
+        if (ignore)
+        {
+            rows[a] &= ~(1u << b);
+            rows[b] &= ~(1u << a);
+            BreakLayerContacts(a, b);
+        }
+        else
+        {
+            rows[a] |= 1u << b;
+            rows[b] |= 1u << a;
+        }
+    }
+
+    /// <summary>True when layers <paramref name="a"/> and <paramref name="b"/> ignore each other.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (filter.collidesWith[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is 0 to 31");
+    }
+
+    private bool LayersCollide(int a, int b) => (filter.collidesWith[a] & (1u << b)) != 0;
+
+    private void BreakLayerContacts(int a, int b)
+    {
+        Flush();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.simLayer == a || c.simLayer == b) BreakContacts(c);
+        }
+        PurgeIgnoredPairs();
+    }
+
+    /// <summary>Makes the simulation drop the cached contacts of the collider's body, so that the
+    /// broad-phase filter is asked again (a resting contact would otherwise outlive a filter change).</summary>
+    private static void BreakContacts(Collider c)
+    {
+        var body = c.ownBody ?? c.attached?.body;
+        if (body == null) return;
+        body.ClearContactCache();
+        if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static && !other.IsActive) other.SetActivationState(true);
+        }
+    }
+
+    // ---- registration ---------------------------------------------------------------------
+
+    private World EnsureWorld()
+    {
+        if (world != null) return world;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = filter,
+            // Only convex shapes here: the default filter exists for triangle-mesh edges.
+            NarrowPhaseFilter = null,
+            Gravity = gravity,
+        };
+        return world;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.world != null) return;
+        EnsureWorld();
+        c.world = this;
+        c.id = nextId++;
+        colliders.Add(c);
+        Queue(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        if (!disposed) Detach(c);
+        PurgePairs(c, triggersToo: true);
+        SetSimTrigger(c, false);
+        colliders.Remove(c);
+        c.world = null;
+        c.id = 0;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.world != null) return;
+        EnsureWorld();
+        rb.world = this;
+        bodies.Add(rb);
+        if (!rb.queued) { rb.queued = true; queuedBodies.Add(rb); }
+        QueueSubtree(rb.Node);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        if (!disposed)
+        {
+            scratchColliders.Clear();
+            scratchColliders.AddRange(rb.colliders);
+            foreach (var c in scratchColliders)
+            {
+                Detach(c);
+                PurgePairs(c, triggersToo: true);
+                Queue(c);   // back to a static body, or to a rigid body further up
+            }
+            scratchColliders.Clear();
+            if (rb.body != null) world!.Remove(rb.body);
+        }
+        rb.body = null;
+        rb.colliders.Clear();
+        bodies.Remove(rb);
+        rb.world = null;
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        queuedColliders.Add(c);
+    }
+
+    /// <summary>Colliders under a node whose nearest rigid body may have changed.</summary>
+    private void QueueSubtree(Node node)
+    {
+        scratchColliders.Clear();
+        node.GetComponentsInChildren(scratchColliders);
+        foreach (var c in scratchColliders)
+            if (c.world == this) Queue(c);
+        scratchColliders.Clear();
+    }
+
+    /// <summary>Builds what registrations since the last call asked for. Building is deferred so
+    /// that a node assembled in code (collider added, sized, then a rigid body added) is built once.</summary>
+    internal void Flush()
+    {
+        if (queuedBodies.Count == 0 && queuedColliders.Count == 0) return;
+        for (int i = 0; i < queuedBodies.Count; i++)
+        {
+            var rb = queuedBodies[i];
+            rb.queued = false;
+            if (rb.world == this && rb.body == null) CreateBody(rb);
+        }
+        queuedBodies.Clear();
+        for (int i = 0; i < queuedColliders.Count; i++)
+        {
+            var c = queuedColliders[i];
+            c.queued = false;
+            if (c.world == this) Rebuild(c);
+        }
+        queuedColliders.Clear();
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var b = world!.CreateRigidBody();
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.Position = rb.Node.Position;
+        b.Orientation = rb.Node.Rotation;
+        b.AffectedByGravity = rb.useGravity;
+        b.BeginCollide += beginHandler;
+        b.Tag = rb;
+        rb.builtKinematic = rb.isKinematic;
+        rb.builtGravity = rb.useGravity;
+        rb.body = b;
+        rb.syncedPose = rb.Node.PoseVersion;
+        UpdateMass(rb);
+    }
+
+    private static void UpdateMass(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b == null) return;
+        float m = float.IsFinite(rb.mass) && rb.mass > 1e-6f ? rb.mass : 1e-6f;
+        rb.builtMass = rb.mass;
+        try
+        {
+            b.SetMassInertia(m);
+        }
+        catch (InvalidOperationException)
+        {
+            JSymmetricMatrix unit = JSymmetricMatrix.Identity;
+            b.SetMassInertia(unit, m);
+        }
+    }
+
+    /// <summary>The nearest enabled rigid body on the node or an ancestor.</summary>
+    private Rigidbody? FindBody(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var comps = n.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.world == this) return rb;
+        }
+        return null;
+    }
+
+    private void Rebuild(Collider c)
+    {
+        Detach(c);
+        var node = c.Node;
+        var rb = c is CharacterController ? null : FindBody(node);
+        if (rb != null && rb.body == null) CreateBody(rb);
+        c.attached = rb;
+        rb?.colliders.Add(c);
+        c.simLayer = node.Layer;
+        c.builtTrigger = c.isTrigger;
+        SetSimTrigger(c, c.EffectiveTrigger);
+        c.layerChanged = false;
+        c.SnapshotParams();
+        var scale = node.LossyScale;
+        c.builtScale = scale;
+        c.syncedPose = node.PoseVersion;
+        c.freshEval = NextEval;
+        var prim = c.CreatePrimitive(scale);
+        if (prim == null) return;
+        c.primitive = prim;
+        if (rb != null)
+        {
+            RelativePose(c, rb, out var t, out var q);
+            c.offsetPosition = t;
+            c.offsetRotation = q;
+            c.shape = NeedsOffset(t, q) ? new OffsetProxy(c, prim, t, JMatrix.CreateFromQuaternion(q)) : prim;
+            rb.body!.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            UpdateMass(rb);
+        }
+        else
+        {
+            var body = world!.CreateRigidBody();
+            body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+            body.AffectedByGravity = false;
+            WorldPose(c, out var p, out var q);
+            body.Position = p;
+            body.Orientation = q;
+            body.BeginCollide += beginHandler;
+            body.AddShape(prim, MassInertiaUpdateMode.Preserve);
+            c.ownBody = body;
+            c.shape = prim;
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        var rb = c.attached;
+        if (c.shape != null)
+        {
+            if (c.ownBody != null) world!.Remove(c.ownBody);
+            else if (rb?.body != null)
+            {
+                rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                UpdateMass(rb);
+            }
+        }
+        rb?.colliders.Remove(c);
+        c.ownBody = null;
+        c.shape = null;
+        c.primitive = null;
+        c.attached = null;
+    }
+
+    private static bool NeedsOffset(Vector3 t, Quaternion q) =>
+        t.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(q.W) - 1f) > 1e-6f;
+
+    /// <summary>Where a collider's centre frame sits in its rigid body's frame (the body frame is the
+    /// body node's world position and rotation, without scale).</summary>
+    private static void RelativePose(Collider c, Rigidbody rb, out Vector3 t, out Quaternion q)
+    {
+        var bodyNode = rb.Node;
+        var inv = Quaternion.Conjugate(bodyNode.Rotation);
+        t = Vector3.Transform(c.Node.TransformPoint(c.LocalCenter) - bodyNode.Position, inv);
+        q = Quaternion.Normalize(inv * c.Node.Rotation);
+    }
+
+    /// <summary>World pose of a collider with a body of its own. Controllers stay upright.</summary>
+    private static void WorldPose(Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var node = c.Node;
+        position = node.TransformPoint(c.LocalCenter);
+        rotation = c is CharacterController ? Quaternion.Identity : node.Rotation;
+    }
+
+    // ---- stepping -------------------------------------------------------------------------
+
+    /// <summary>One physics tick: sync, simulate, write dynamic poses back, deliver new contacts.</summary>
+    protected internal override void FixedStep(float dt)
+    {
+        if (world == null || disposed) return;
+        pending.Clear();
+        Flush();
+        Sync(dt);
+        lastArbiter = null;
+        world.Step(dt, multiThread: false);
+        WriteBack();
+        EvaluatePairs();
+        evalIndex++;
+        Dispatch();
+    }
+
+    /// <summary>Brings colliders and bodies up to date with their nodes now, instead of at the next
+    /// tick or query.</summary>
+    public void SyncTransforms()
+    {
+        if (world == null) return;
+        Flush();
+        Sync(0f);
+    }
+
+    /// <summary>Before a query: pending registrations, and once per frame the transform sync.</summary>
+    private void PrepareQuery()
+    {
+        Flush();
+        long frame = runtime.Time.FrameCount;
+        if (frame == querySyncFrame) return;
+        querySyncFrame = frame;
+        Sync(0f, fields: false);
+    }
+
+    /// <summary>Node poses and settings into the simulation. <paramref name="dt"/> is the tick
+    /// length, or 0 outside a tick (kinematic bodies are only driven by ticks). Without
+    /// <paramref name="fields"/> the colliders' size fields of unmoved colliders are not compared:
+    /// the per-frame query sync leaves those to the next tick.</summary>
+    private void Sync(float dt, bool fields = true)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null) continue;
+            ApplySettings(rb);
+            var node = rb.Node;
+            if (!rb.builtKinematic)
+            {
+                if (node.PoseVersion != rb.syncedPose)
+                {
+                    // Game code placed the body: put it there, keeping its velocity.
+                    b.Position = node.Position;
+                    b.Orientation = node.Rotation;
+                    rb.syncedPose = node.PoseVersion;
+                }
+            }
+            else if (dt > 0f) DriveKinematic(rb, dt);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.queued) continue;
+            if (c.Node.PoseVersion == c.syncedPose && !c.layerChanged && c.isTrigger == c.builtTrigger && (!fields || !c.ParamsChanged())) continue;
+            SyncCollider(c);
+        }
+        Flush();   // rebuilds asked for by the collider pass
+    }
+
+    /// <summary>Applies a rigid body's fields (kinematic flag, gravity, mass) to its simulated body.</summary>
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var b = rb.body!;
+        if (rb.isKinematic != rb.builtKinematic)
+        {
+            rb.builtKinematic = rb.isKinematic;
+            b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            // Its solid pairs change hands between the simulation and our own tracking.
+            for (int i = 0; i < rb.colliders.Count; i++)
+            {
+                PurgePairs(rb.colliders[i], triggersToo: false);
+                rb.colliders[i].freshEval = NextEval;
+            }
+        }
+        if (rb.useGravity != rb.builtGravity)
+        {
+            rb.builtGravity = rb.useGravity;
+            b.AffectedByGravity = rb.useGravity;
+        }
+        if (rb.mass != rb.builtMass) UpdateMass(rb);
+    }
+
+    /// <summary>Gives a kinematic body the velocity that takes it to its node's pose in one tick,
+    /// so that it pushes dynamic bodies as it goes.</summary>
+    private void DriveKinematic(Rigidbody rb, float dt)
+    {
+        var b = rb.body!;
+        var node = rb.Node;
+        Vector3 target = node.Position, current = b.Position;
+        Quaternion targetRot = node.Rotation, currentRot = b.Orientation;
+        var dp = target - current;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(currentRot));
+        if (dq.W < 0) dq = -dq;
+        float angle = 2f * MathF.Acos(MathF.Min(1f, dq.W));
+        float tolerance = 1e-5f * (1f + MathF.Abs(target.X) + MathF.Abs(target.Y) + MathF.Abs(target.Z));
+        rb.syncedPose = node.PoseVersion;
+        if (dp.LengthSquared() <= tolerance * tolerance && angle < 1e-5f)
+        {
+            if (b.Velocity != JVector.Zero) b.Velocity = JVector.Zero;
+            if (b.AngularVelocity != JVector.Zero) b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        if (dp.Length() > TeleportDistance || angle > 1.5f)
+        {
+            b.Position = target;
+            b.Orientation = targetRot;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            b.Velocity = dp / dt;
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float s = axis.Length();
+            b.AngularVelocity = s > 1e-9f ? axis / s * (angle / dt) : Vector3.Zero;
+            if (!b.IsActive) b.SetActivationState(true);
+        }
+        for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i]);
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var node = c.Node;
+        int next = NextEval;
+        if (c.layerChanged)
+        {
+            c.layerChanged = false;
+            if (c.simLayer != node.Layer)
+            {
+                c.simLayer = node.Layer;
+                BreakContacts(c);
+                PurgeIgnoredPairs();
+                c.freshEval = next;
+            }
+        }
+        if (c.isTrigger != c.builtTrigger)
+        {
+            c.builtTrigger = c.isTrigger;
+            bool trigger = c.EffectiveTrigger;
+            if (trigger != c.simTrigger)
+            {
+                SetSimTrigger(c, trigger);
+                BreakContacts(c);
+                PurgePairs(c, triggersToo: true);
+                c.freshEval = next;
+            }
+        }
+        bool poseChanged = node.PoseVersion != c.syncedPose;
+        c.syncedPose = node.PoseVersion;
+        if (poseChanged && c is not CharacterController && FindBody(node) != c.attached)
+        {
+            Queue(c);   // re-parented into or out of a rigid body
+            return;
+        }
+        var scale = poseChanged ? node.LossyScale : c.builtScale;
+        bool resized = false;
+        if (c.ParamsChanged() || scale != c.builtScale)
+        {
+            if (c.primitive == null || !c.TryResize(c.primitive, scale))
+            {
+                Queue(c);
+                return;
+            }
+            c.SnapshotParams();
+            c.builtScale = scale;
+            resized = true;
+        }
+        if (c.shape == null) return;
+
+        if (c.ownBody != null)
+        {
+            var body = c.ownBody;
+            WorldPose(c, out var p, out var q);
+            bool moved = (Vector3)body.Position != p || (Quaternion)body.Orientation != q;
+            if (moved || resized)
+            {
+                // Setting the pose also refreshes the shape's bounds in the tree.
+                body.Position = p;
+                if ((Quaternion)body.Orientation != q) body.Orientation = q;
+                MarkMoved(c);
+            }
+            return;
+        }
+
+        var rb = c.attached!;
+        var b = rb.body!;
+        RelativePose(c, rb, out var t, out var rq);
+        if (Vector3.DistanceSquared(t, c.offsetPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rq, c.offsetRotation)) < 1f - 1e-7f)
+        {
+            bool wrapped = c.shape is OffsetProxy;
+            if (NeedsOffset(t, rq) != wrapped)
+            {
+                Queue(c);
+                return;
+            }
+            if (c.shape is OffsetProxy offset)
+            {
+                offset.Translation = t;
+                offset.Transformation = JMatrix.CreateFromQuaternion(rq);
+            }
+            c.offsetPosition = t;
+            c.offsetRotation = rq;
+            resized = true;
+        }
+        if (resized)
+        {
+            b.Position = b.Position;   // refreshes every shape's bounds in the tree
+            UpdateMass(rb);
+            if (rb.builtKinematic) MarkMoved(c);
+        }
+    }
+
+    /// <summary>Dynamic bodies move their nodes: those the step simulated, found through the
+    /// simulation's set of awake bodies (resting ones cost nothing), and those that fell asleep in it.</summary>
+    private void WriteBack()
+    {
+        int stamp = ++writeStamp;
+        var active = world!.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not Rigidbody rb || rb.builtKinematic || rb.body != active[i]) continue;
+            WriteBack(rb);
+            rb.writeStamp = stamp;
+            awakeNow.Add(rb);
+        }
+        for (int i = 0; i < awakeBefore.Count; i++)
+        {
+            var rb = awakeBefore[i];
+            if (rb.writeStamp != stamp && rb.body != null && !rb.builtKinematic) WriteBack(rb);
+        }
+        (awakeBefore, awakeNow) = (awakeNow, awakeBefore);
+        awakeNow.Clear();
+    }
+
+    private static void WriteBack(Rigidbody rb)
+    {
+        var b = rb.body!;
+        var node = rb.Node;
+        node.SetPositionAndRotation(b.Position, b.Orientation);
+        rb.syncedPose = node.PoseVersion;
+        var attached = rb.colliders;
+        for (int k = 0; k < attached.Count; k++) attached[k].syncedPose = attached[k].Node.PoseVersion;
+    }
+
+    /// <summary>Impulse that gives a body the velocity change a force of the given mode asks for.</summary>
+    internal JVector ToImpulse(RigidBody b, Vector3 force, ForceMode mode)
+    {
+        float dt = runtime.Time.FixedDeltaTime;
+        return mode switch
+        {
+            ForceMode.Force => force * dt,
+            ForceMode.Acceleration => force * (dt * b.Mass),
+            ForceMode.Impulse => force,
+            _ => force * b.Mass,
+        };
+    }
+
+    /// <summary>Distance from a point to the nearest of a rigid body's shapes (0 inside one).</summary>
+    internal float DistanceToBody(Rigidbody rb, Vector3 point)
+    {
+        var b = rb.body!;
+        if (b.Shapes.Count == 0) return Vector3.Distance(b.Position, point);
+        var probe = SupportPrimitives.CreatePoint();
+        JVector at = point;
+        float best = float.MaxValue;
+        for (int i = 0; i < b.Shapes.Count; i++)
+        {
+            RigidBodyShape s = b.Shapes[i];
+            if (!NarrowPhase.Distance(probe, s, JQuaternion.Identity, b.Orientation, at, b.Position, out _, out _, out _, out float d)) return 0f;
+            if (d < best) best = d;
+        }
+        return best;
+    }
+
+    public override void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world?.Dispose();
+    }
+
+    /// <summary>Rejects trigger pairs and pairs of layers the matrix separates. Jitter asks it for
+    /// every potential pair on every step, so it only reads the colliders' cached values.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public readonly uint[] collidesWith = CreateMatrix();
+
+        private static uint[] CreateMatrix()
+        {
+            var rows = new uint[32];
+            Array.Fill(rows, ~0u);
+            return rows;
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.simTrigger || cb.simTrigger) return false;
+            return (collidesWith[ca.simLayer] & (1u << cb.simLayer)) != 0;
+        }
+    }
 }

@@ -29,7 +29,11 @@ public sealed partial class DataManager : Component
     {
         Time.TargetFrameRate = 60;
         LoadStats();
+        LoadHiddenIslands();
+        LoadBuildings();
         LoadInventory();
+        LoadCameraValues();
+        LoadUpgrades();
     }
 
     // ---- stats --------------------------------------------------------------------------

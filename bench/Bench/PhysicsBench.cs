@@ -1,0 +1,141 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Physics;
+
+namespace OreIsles.Bench;
+
+/// <summary>
+/// The physics facade against Jitter2 alone: the same 1,000 static tiles and 200 falling bodies,
+/// stepped at 50 Hz, once through the engine (colliders, sync, write-back, contact tracking) and once
+/// as a bare Jitter world; then the engine again with 100 sphere queries per step.
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    private const int Tiles = 1000, Bodies = 200, QueriesPerStep = 100, GridX = 40;
+    private const float Dt = 0.02f;
+
+    public string Name => "physics";
+    public string Description => "1,000 static boxes, 200 dynamic bodies, 100 sphere queries per step at 50 Hz, beside bare Jitter2";
+
+    public void Run(BenchReport report)
+    {
+        var layout = new Layout(seed: 7);
+
+        using (var host = BuildEngine(layout))
+        {
+            var raw = BuildRaw(layout);
+            report.Line("scene", $"{Tiles} static boxes, {Bodies} dynamic bodies, dt {Dt} s");
+            var engineFalling = report.Measure("engine step, bodies falling (first 6 s)", () => host.Step(), warmup: 0, frames: 300);
+            var rawFalling = report.Measure("bare Jitter2 step, bodies falling", () => raw.Step(Dt, false), warmup: 0, frames: 300);
+            report.Line("ratio engine / bare, falling", $"{engineFalling.medianUs / rawFalling.medianUs:F2}×");
+
+            var engineSettled = report.Measure("engine step, settled", () => host.Step(), warmup: 200, frames: 1000);
+            var rawSettled = report.Measure("bare Jitter2 step, settled", () => raw.Step(Dt, false), warmup: 200, frames: 1000);
+            report.Line("ratio engine / bare, settled", $"{engineSettled.medianUs / rawSettled.medianUs:F2}×");
+            report.Line("awake bodies (engine / bare)", $"{layout.Awake(host)} / {CountAwake(raw)}");
+
+            var physics = host.Runtime.Physics;
+            var results = new List<Collider>(64);
+            var centres = layout.QueryCentres;
+            int found = 0;
+            var withQueries = report.Measure($"engine step + {QueriesPerStep} OverlapSphere(r 3)", () =>
+            {
+                host.Step();
+                for (int i = 0; i < QueriesPerStep; i++) found += physics.OverlapSphere(centres[i], 3f, results);
+            }, warmup: 100, frames: 1000);
+            report.Line("colliders found per query", $"{found / (1100.0 * QueriesPerStep):F1}");
+            report.Line("queries alone, per query", $"{(withQueries.medianUs - engineSettled.medianUs) / QueriesPerStep:F2} µs");
+            raw.Dispose();
+        }
+    }
+
+    private sealed class Layout
+    {
+        public readonly Vector3[] TilePositions = new Vector3[Tiles];
+        public readonly Vector3[] BodyPositions = new Vector3[Bodies];
+        public readonly Quaternion[] BodyRotations = new Quaternion[Bodies];
+        public readonly bool[] BodyIsBall = new bool[Bodies];
+        public readonly Vector3[] QueryCentres = new Vector3[QueriesPerStep];
+        public readonly List<Rigidbody> EngineBodies = new();
+
+        public Layout(int seed)
+        {
+            var random = new Random(seed);
+            int gridZ = Tiles / GridX;
+            for (int i = 0; i < Tiles; i++) TilePositions[i] = new Vector3(i % GridX * 2f, -0.5f, i / GridX * 2f);
+            for (int i = 0; i < Bodies; i++)
+            {
+                BodyPositions[i] = new Vector3(random.NextSingle() * (GridX - 1) * 2f, 1f + random.NextSingle() * 5f, random.NextSingle() * (gridZ - 1) * 2f);
+                BodyRotations[i] = Quaternion.Normalize(new Quaternion(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1f));
+                BodyIsBall[i] = i % 3 == 0;
+            }
+            for (int i = 0; i < QueriesPerStep; i++)
+                QueryCentres[i] = new Vector3(random.NextSingle() * (GridX - 1) * 2f, 0.5f, random.NextSingle() * (gridZ - 1) * 2f);
+        }
+
+        public int Awake(HeadlessHost host)
+        {
+            int n = 0;
+            foreach (var b in EngineBodies) if (!b.IsSleeping) n++;
+            return n;
+        }
+    }
+
+    private static HeadlessHost BuildEngine(Layout layout)
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        host.Load("physics-bench", scene =>
+        {
+            for (int i = 0; i < Tiles; i++)
+            {
+                var tile = scene.CreateNode($"tile{i}");
+                tile.Position = layout.TilePositions[i];
+                tile.AddComponent<BoxCollider>().size = new Vector3(1.9f, 1f, 1.9f);
+            }
+            for (int i = 0; i < Bodies; i++)
+            {
+                var node = scene.CreateNode($"body{i}");
+                node.Position = layout.BodyPositions[i];
+                node.Rotation = layout.BodyRotations[i];
+                if (layout.BodyIsBall[i]) node.AddComponent<SphereCollider>().radius = 0.5f;
+                else node.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+                layout.EngineBodies.Add(node.AddComponent<Rigidbody>());
+            }
+        });
+        host.Step();   // builds the bodies
+        return host;
+    }
+
+    private static World BuildRaw(Layout layout)
+    {
+        var world = new World { SolveMode = SolveMode.Deterministic, NarrowPhaseFilter = null };
+        for (int i = 0; i < Tiles; i++)
+        {
+            var tile = world.CreateRigidBody();
+            tile.MotionType = MotionType.Static;
+            tile.Position = layout.TilePositions[i];
+            tile.AddShape(new BoxShape(1.9f, 1f, 1.9f), MassInertiaUpdateMode.Preserve);
+        }
+        for (int i = 0; i < Bodies; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.Position = layout.BodyPositions[i];
+            body.Orientation = layout.BodyRotations[i];
+            body.AddShape(layout.BodyIsBall[i] ? new SphereShape(0.5f) : new BoxShape(0.8f), MassInertiaUpdateMode.Preserve);
+            body.SetMassInertia(1f);
+        }
+        world.Step(Dt, false);   // the engine host took one step while building
+        return world;
+    }
+
+    private static int CountAwake(World world)
+    {
+        int n = 0;
+        foreach (var b in world.RigidBodies) if (b.MotionType == MotionType.Dynamic && b.IsActive) n++;
+        return n;
+    }
+}

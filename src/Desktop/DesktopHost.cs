@@ -1,0 +1,143 @@
+using OreIsles.Desktop.Audio;
+using OreIsles.Desktop.Input;
+using OreIsles.Desktop.Rendering;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace OreIsles.Desktop;
+
+/// <summary>How the window opens and how long it runs.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Ore Isles";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Stop after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public long MaxFrames { get; init; }
+    /// <summary>Save the last frame as a PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Where F12 saves screenshots.</summary>
+    public string ScreenshotFolder { get; init; } = "screenshots";
+    /// <summary>Let raylib's own info lines through.</summary>
+    public bool Verbose { get; init; }
+    public RendererSettings Renderer { get; init; } = new();
+}
+
+/// <summary>No window could be opened (no display, no GL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Runs a runtime in a raylib window: input into the engine's model, one <see cref="Runtime.Step"/>
+/// per frame with the real frame time, then drawing and sounds. Focus loss and minimising pause
+/// the game (<see cref="Runtime.SetPaused"/>). F11 toggles fullscreen, F12 saves a screenshot.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly WindowOptions options;
+    private readonly Logger log;
+    private readonly FrameDrawer drawer;
+    private readonly CuePlayer audio;
+    private readonly DeviceInput devices = new();
+    private readonly PointerRouter router = new();
+    private int appliedFrameRate = int.MinValue;
+    private bool stopRequested;
+    private bool disposed;
+
+    public DesktopHost(Runtime runtime, WindowOptions options, Logger log)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        this.log = log;
+        var level = options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(level);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("cannot open a window (no display? set DISPLAY, or run with --headless)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        drawer = new FrameDrawer(options.Renderer, log);
+        audio = new CuePlayer(log, level);
+        ApplyFrameRate();
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    public FrameDrawer Drawer => drawer;
+
+    /// <summary>Ends the loop after the current frame (safe from another thread, e.g. Ctrl+C).</summary>
+    public void RequestStop() => Volatile.Write(ref stopRequested, true);
+
+    /// <summary>Runs frames until the window closes, the game quits, a stop is requested or the frame limit is reached.</summary>
+    public void Run()
+    {
+        while (!Raylib.WindowShouldClose() && !runtime.HasQuit && !Volatile.Read(ref stopRequested))
+        {
+            bool last = options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            if (paused != runtime.IsPaused) runtime.SetPaused(paused);
+
+            router.Route(runtime, devices.Read());
+            runtime.Step(Raylib.GetFrameTime());
+            ApplyFrameRate();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            drawer.Draw(runtime);
+            if (last && options.ScreenshotPath != null) Capture(options.ScreenshotPath);
+            if (f12) Capture(Path.Combine(options.ScreenshotFolder, $"OreIsles-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            Raylib.EndDrawing();
+
+            audio.Play(runtime.Sounds);
+            runtime.Sounds.Clear();
+            Frames++;
+            if (last) break;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Math.Max(0, runtime.Time.TargetFrameRate);
+        if (fps == appliedFrameRate) return;
+        appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Saves what has been drawn so far this frame.</summary>
+    private void Capture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();   // batched 2D would be missing otherwise
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"screenshot saved to {full}");
+            else log.Warning($"could not write the screenshot '{full}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not write the screenshot '{path}': {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio.Dispose();
+        drawer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,44 @@
+using OreIsles.Desktop.Rendering;
+using OreIsles.Desktop.Ui;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace OreIsles.Desktop;
+
+/// <summary>
+/// Draws one frame of a runtime into the open window: the 3D scene with its world labels, then
+/// the screen UI. Call between raylib's BeginDrawing and EndDrawing; needs an open window.
+/// </summary>
+public sealed class FrameDrawer : IDisposable
+{
+    private readonly FontSet fonts;
+    private readonly TextPainter text;
+    private readonly UiDrawer ui = new();
+
+    public FrameDrawer(RendererSettings settings, Logger log)
+    {
+        fonts = FontSet.Load(log);
+        text = new TextPainter(fonts);
+        Scene = new SceneRenderer(settings, log);
+        if (!fonts.IsTrueType) log.Info("text: DejaVu Sans not found, using raylib's built-in font");
+    }
+
+    public SceneRenderer Scene { get; }
+
+    /// <summary>The TrueType file the UI text uses, or null for raylib's built-in font.</summary>
+    public string? FontPath => fonts.Path;
+
+    public void Draw(Runtime runtime)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Scene.Draw(runtime, text, w, h);
+        ui.Draw(runtime, text, w, h);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        fonts.Dispose();
+    }
+}

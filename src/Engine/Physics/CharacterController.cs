@@ -1,0 +1,61 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace OreIsles.Engine.Physics;
+
+/// <summary>
+/// Moves its node by a displacement, sliding along solid colliders, without gravity. The capsule
+/// (<see cref="radius"/>, total <see cref="height"/>, node-local <see cref="center"/>) stays upright
+/// whatever the node's rotation. It is a collider of its own, on the node's layer, so triggers and
+/// queries see it like any other; it is never a trigger itself.
+/// </summary>
+/// <remarks>
+/// Only horizontal motion is resolved: the y part of a displacement is ignored and the node keeps
+/// its height. Obstacles lower than <see cref="stepOffset"/> above the capsule's bottom (the ground
+/// it stands on, low kerbs) do not block. Triggers, the controller itself and layers the ignore
+/// matrix separates from the node's layer never block.
+/// </remarks>
+public sealed class CharacterController : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public Vector3 center;
+
+    /// <summary>Gap kept between the capsule and what it slides along.</summary>
+    public float skinWidth = 0.02f;
+
+    /// <summary>Height above the capsule's bottom below which nothing blocks.</summary>
+    public float stepOffset = 0.3f;
+
+    private Vector3 builtCenter;
+    private float builtRadius, builtHeight;
+
+    /// <summary>
+    /// Moves the node by the horizontal part of <paramref name="displacement"/>, stopping short of
+    /// solid colliders and sliding along them. Returns true when something blocked part of the move.
+    /// Does nothing (and returns false) while the controller is disabled.
+    /// </summary>
+    public bool Move(Vector3 displacement) => world != null && world.MoveController(this, displacement);
+
+    public CharacterController() : base(canBeTrigger: false) { }
+
+    internal override Vector3 LocalCenter => center;
+    internal override ColliderShapeKind Kind => ColliderShapeKind.Capsule;
+    internal override bool ParamsChanged() => center != builtCenter || radius != builtRadius || height != builtHeight;
+    internal override void SnapshotParams() { builtCenter = center; builtRadius = radius; builtHeight = height; }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    {
+        CapsuleCollider.Dimensions(radius, height, scale, out float r, out float length);
+        return new CapsuleProxy(this, r, length);
+    }
+
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        CapsuleCollider.Dimensions(radius, height, scale, out float r, out float length);
+        var capsule = (CapsuleShape)primitive;
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using OreIsles.Engine.Audio;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
+using OreIsles.Engine.Tweening;
+using OreIsles.Game.Core;
+using OreIsles.Game.Player;
+using OreIsles.Game.World;
+
+namespace OreIsles.Game.Construction;
+
+/// <summary>
+/// A construction site the player finishes by paying ore into it, one piece at a time. Parts pop
+/// up at evenly spaced checkpoints of the paid amount and the last ore brings the last part. A
+/// finished site rewards experience, raises its island, turns the camera and is stored; from then
+/// on it reports every frame who stands at its interaction point to the function registered on it.
+/// </summary>
+public sealed class Building : Component
+{
+    /// <summary>A finished building's function; hears the inventory of whoever stands at the
+    /// interaction point, or null when nobody does.</summary>
+    public delegate void Interact(UserInventory? inventory);
+
+    /// <summary>Radius around <see cref="interactionPos"/> in which the player is noticed.</summary>
+    public const float InteractionRadius = 1.5f;
+    /// <summary>Size at which parts and the platform settle after popping in.</summary>
+    public const float ShownScale = 0.75f;
+    public const float PopSeconds = 0.25f;
+    /// <summary>Gap between parts while a finished building is rebuilt at start-up.</summary>
+    public const float RebuildPartSeconds = 0.15f;
+
+    private static readonly WaitSeconds rebuildGap = new(RebuildPartSeconds);
+
+    public bool isStationary;
+    public Island? island;
+    public int amountGiven;
+    public int amountRequired;
+    public int levelRequired;
+    public bool isImportantBuilding;
+    public Node? platformObj;
+    public Node? collectPos;
+    public Node? interactionPos;
+    public WorldSpaceText? text;
+    public Stats? stat;
+    public Node[] partsObj = [];
+    public float xpGain;
+    public Interact? Interaction;
+    [NotSceneValue] public bool isBuilt;
+
+    private readonly List<int> indexCheckpoints = new();
+    private int partIndex;
+    private int partCount;
+
+    private readonly List<Collider> hits = new();
+    private uint userMask;
+
+    // The label is rewritten every frame; the string is only rebuilt when what it says changes.
+    private string? labelText;
+    private int labelValue;
+    private bool labelIsLevel;
+
+    /// <summary>Paid amounts at which a further part shows (read-only view for tools and tests).</summary>
+    public IReadOnlyList<int> Checkpoints => indexCheckpoints;
+
+    /// <summary>Index of the next part to show.</summary>
+    public int PartIndex => partIndex;
+
+    protected override void OnCreate() => userMask = LayerMask.Of(Runtime.Project, Constants.USER_MASK);
+
+    protected override void Start()
+    {
+        SetBuildCheckpoints();
+        if (platformObj != null) PlatformScaleIn();
+    }
+
+    protected override void Update()
+    {
+        if (text != null) text.UpdateText(LabelText());
+        if (isBuilt) DetectInteraction();
+    }
+
+    // ---- paying -------------------------------------------------------------------------
+
+    /// <summary>One ore has been paid in. Ignored once the building is finished.</summary>
+    public void Pay()
+    {
+        if (isBuilt) return;
+        amountGiven += 1;
+        CheckBuild();
+    }
+
+    private void SetBuildCheckpoints()
+    {
+        partCount = partsObj.Length;
+        if (partCount < 2) return;
+        // Integer step: the remainder of the division is carried by the last part.
+        int step = amountRequired / partCount;
+        for (int k = 1; k < partCount; k++) indexCheckpoints.Add(k * step);
+    }
+
+    private void CheckBuild()
+    {
+        if (amountGiven < amountRequired)
+        {
+            for (int i = 0; i < indexCheckpoints.Count; i++)
+                if (indexCheckpoints[i] == amountGiven) PartsScaleIn();
+            return;
+        }
+
+        PartsScaleIn();
+        DisableCounter();
+        AddXP();
+        isBuilt = true;
+        Runtime.Sounds.Play(Sounds.Build);
+        island?.SetBlocks();
+        var cameras = CameraManager.instance;
+        if (cameras != null)
+        {
+            if (isImportantBuilding) cameras.UnlockBuilding();
+            else cameras.BuildingShowcase(Node);
+        }
+        DataManager.instance?.SaveBuildings();
+    }
+
+    // ---- restore ------------------------------------------------------------------------
+
+    /// <summary>The restore of a building finished in an earlier run: finished at once, then its
+    /// parts one by one, then its island and the stored list. No experience, no camera.</summary>
+    public IEnumerator FullBuild()
+    {
+        isBuilt = true;
+        amountGiven = amountRequired;
+        DisableCounter();
+        for (int i = 0; i < partsObj.Length; i++)
+        {
+            PartsScaleIn();
+            yield return rebuildGap;
+        }
+        island?.SetBlocks();
+        DataManager.instance?.SaveBuildings();
+    }
+
+    /// <summary>Starts <see cref="FullBuild"/> on this building.</summary>
+    public void Build() => StartSequence(FullBuild());
+
+    /// <summary>Shows the next part and nothing else.</summary>
+    public void SelfBuild() => PartsScaleIn();
+
+    private void PartsScaleIn()
+    {
+        // A part shown ahead of the checkpoints (by a prop) would otherwise run the completion
+        // past the end of the list and leave the building unfinished with its ore spent.
+        if (partIndex >= partsObj.Length) return;
+        var part = partsObj[partIndex];
+        part.SetActive(true);
+        Scale(part, Vector3.Zero, new Vector3(ShownScale), PopSeconds, Ease.OutBounce);
+        partIndex += 1;
+    }
+
+    // ---- site dressing ------------------------------------------------------------------
+
+    /// <summary>Hides the label and the platform.</summary>
+    public void DisableCounter()
+    {
+        text?.Node.SetActive(false);
+        platformObj?.SetActive(false);
+    }
+
+    /// <summary>Grants <see cref="xpGain"/> experience.</summary>
+    public void AddXP() => FindAny<Stats>()?.AddXP(xpGain);
+
+    public void PlatformScaleIn()
+    {
+        if (platformObj != null) Scale(platformObj, Vector3.Zero, new Vector3(ShownScale), PopSeconds, Ease.OutBounce);
+    }
+
+    public void PlatformScaleOut()
+    {
+        if (platformObj != null) Scale(platformObj, Vector3.One, Vector3.Zero, PopSeconds, Ease.InBounce);
+    }
+
+    /// <summary>Registers the finished building's function, replacing any earlier one.</summary>
+    public void SetDelegate(Interact interaction) => Interaction = interaction;
+
+    private string LabelText()
+    {
+        bool needsLevel = stat != null && stat.level < levelRequired;
+        int value = needsLevel ? levelRequired : amountRequired - amountGiven;
+        if (labelText == null || needsLevel != labelIsLevel || value != labelValue)
+        {
+            labelIsLevel = needsLevel;
+            labelValue = value;
+            string number = value.ToString(CultureInfo.InvariantCulture);
+            labelText = needsLevel ? "LEVEL " + number : number + " ORE";
+        }
+        return labelText;
+    }
+
+    private void DetectInteraction()
+    {
+        if (Interaction == null) return;
+        var centre = (interactionPos ?? Node).Position;
+        int found = Runtime.Physics.OverlapSphere(centre, InteractionRadius, hits, userMask);
+        var visitor = found > 0 ? hits[0].Node.GetComponent<UserInventory>() : null;
+        Interaction(visitor);
+    }
+
+    // Not called from code: a scene (an animation event, say) may make a moving site solid.
+    private void EnableCollider()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null && !isStationary) box.isTrigger = false;
+    }
+
+    private static void Scale(Node target, Vector3 startValue, Vector3 endValue, float duration, Ease ease)
+    {
+        target.LocalScale = startValue;
+        target.TweenScale(endValue, duration).SetEase(ease);
+    }
+}

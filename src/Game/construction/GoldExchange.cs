@@ -1,0 +1,33 @@
+using OreIsles.Engine.Core;
+using OreIsles.Game.Player;
+
+namespace OreIsles.Game.Construction;
+
+/// <summary>
+/// The only source of gold: once its site is finished, a player standing at it trades
+/// <see cref="exchangeRate"/> ore for one gold, once per transfer interval of the inventory, the
+/// coin flying from <see cref="collectPos"/> to the player.
+/// </summary>
+public sealed class GoldExchange : Component
+{
+    public Building? building;
+    public Node? collectPos;
+    public int exchangeRate = 5;
+
+    private Building.Interact? exchange;
+
+    protected override void OnCreate() => exchange = Exchange;
+
+    protected override void Start()
+    {
+        if (building != null) building.Interaction = exchange;
+    }
+
+    /// <summary>The site's callback: trades while someone stands at it. The inventory paces and
+    /// refuses by itself.</summary>
+    public void Exchange(UserInventory? inventory)
+    {
+        if (inventory == null) return;
+        inventory.ExchangingWithGold(collectPos ?? Node, exchangeRate);
+    }
+}

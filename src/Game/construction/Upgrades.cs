@@ -1,0 +1,158 @@
+using System.Globalization;
+using OreIsles.Engine.Audio;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.UI;
+using OreIsles.Game.Core;
+using OreIsles.Game.Player;
+
+namespace OreIsles.Game.Construction;
+
+/// <summary>
+/// The upgrade shop: while the player stands at its finished site a panel offers three tracks
+/// bought step by step with gold — magnet range, generator speed, generator storage. Each step costs
+/// 20 gold more than the last; a track is exhausted once its price has passed 200. Only the step
+/// counts are stored; at load the steps are applied again to the scene's starting values.
+/// </summary>
+public sealed class Upgrades : Component
+{
+    public const int PriceStep = 20;
+    /// <summary>The dearest step still for sale.</summary>
+    public const int MaxPrice = 200;
+    public const string MaxLabel = "MAX";
+    public const float MagnetStep = 0.5f;
+    public const float SpeedStep = 0.075f;
+    public const int StorageStep = 30;
+
+    public Building? building;
+    public UserInventory? inventory;
+    public OreGenerator? generator;
+    public Detector? detector;
+    public Node? shopOverlay;
+    public UiButton? upgradeMagnetRangeBtn;
+    public UiButton? upgradeGeneratorSpeedBtn;
+    public UiButton? upgradeGeneratorMaxStorageBtn;
+    public int magnetPrice = 20;
+    public int generatorSpeedPrice = 20;
+    public int generatorStoragePrice = 20;
+    public UiText? magnetPriceText;
+    public UiText? generatorSpeedPriceText;
+    public UiText? generatorStoragePriceText;
+    public int magnetIndex;
+    public int speedIndex;
+    public int storageIndex;
+
+    private Building.Interact? toggleShop;
+    private readonly PriceLabel magnetLabel = new(), speedLabel = new(), storageLabel = new();
+
+    protected override void OnCreate() => toggleShop = ToggleShop;
+
+    protected override void Start()
+    {
+        if (building != null) building.Interaction = toggleShop;
+        SetButtons();
+    }
+
+    protected override void Update()
+    {
+        if (building == null || !building.isBuilt) return;
+        UpgradePrice();
+        // Generator steps make sense only once there is a generator standing.
+        bool generatorReady = generator != null && generator.building != null && generator.building.isBuilt;
+        if (upgradeGeneratorSpeedBtn != null) upgradeGeneratorSpeedBtn.interactable = generatorReady;
+        if (upgradeGeneratorMaxStorageBtn != null) upgradeGeneratorMaxStorageBtn.interactable = generatorReady;
+    }
+
+    /// <summary>Applies the stored step counts again (at load): no payment, no save, no price limit.</summary>
+    public void SetUpgrades()
+    {
+        for (int i = 0; i < magnetIndex; i++)
+        {
+            detector?.UpgradeMagnetRange(MagnetStep);
+            magnetPrice = AddPrice(magnetPrice);
+        }
+        for (int i = 0; i < speedIndex; i++)
+        {
+            generator?.UpgradeGeneratorSpeed(SpeedStep);
+            generatorSpeedPrice = AddPrice(generatorSpeedPrice);
+        }
+        for (int i = 0; i < storageIndex; i++)
+        {
+            generator?.UpgradeMaxStorage(StorageStep);
+            generatorStoragePrice = AddPrice(generatorStoragePrice);
+        }
+    }
+
+    private void SetButtons()
+    {
+        upgradeMagnetRangeBtn?.AddListener(UpgradeMagnetRange);
+        upgradeGeneratorSpeedBtn?.AddListener(UpgradeGeneratorSpeed);
+        upgradeGeneratorMaxStorageBtn?.AddListener(UpgradeGeneratorMaxStorage);
+    }
+
+    private void ToggleShop(UserInventory? visitor) => shopOverlay?.SetActive(visitor != null);
+
+    private void UpgradeMagnetRange()
+    {
+        if (!CanBuy(magnetPrice)) return;
+        Pay(magnetPrice);
+        detector?.UpgradeMagnetRange(MagnetStep);
+        magnetPrice = AddPrice(magnetPrice);
+        magnetIndex += 1;
+        DataManager.instance?.SaveUpgrades();
+    }
+
+    private void UpgradeGeneratorSpeed()
+    {
+        if (!CanBuy(generatorSpeedPrice)) return;
+        Pay(generatorSpeedPrice);
+        generator?.UpgradeGeneratorSpeed(SpeedStep);
+        generatorSpeedPrice = AddPrice(generatorSpeedPrice);
+        speedIndex += 1;
+        DataManager.instance?.SaveUpgrades();
+    }
+
+    private void UpgradeGeneratorMaxStorage()
+    {
+        if (!CanBuy(generatorStoragePrice)) return;
+        Pay(generatorStoragePrice);
+        generator?.UpgradeMaxStorage(StorageStep);
+        generatorStoragePrice = AddPrice(generatorStoragePrice);
+        storageIndex += 1;
+        DataManager.instance?.SaveUpgrades();
+    }
+
+    private bool CanBuy(int price) => inventory != null && inventory.goldCount >= price && price <= MaxPrice;
+
+    private void Pay(int amount)
+    {
+        for (int i = 0; i < amount; i++) inventory!.PayGold();
+        if (amount > 0) Runtime.Sounds.Play(Sounds.Coin);
+    }
+
+    private void UpgradePrice()
+    {
+        magnetLabel.Show(magnetPriceText, magnetPrice);
+        speedLabel.Show(generatorSpeedPriceText, generatorSpeedPrice);
+        storageLabel.Show(generatorStoragePriceText, generatorStoragePrice);
+    }
+
+    private static int AddPrice(int price) => price + PriceStep;
+
+    /// <summary>A price label that only builds a new string when the price changed.</summary>
+    private sealed class PriceLabel
+    {
+        private string? shown;
+        private int price;
+
+        public void Show(UiText? label, int value)
+        {
+            if (label == null) return;
+            if (shown == null || price != value)
+            {
+                price = value;
+                shown = value > MaxPrice ? MaxLabel : value.ToString(CultureInfo.InvariantCulture);
+            }
+            label.text = shown;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using OreIsles.Engine.Audio;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
+using OreIsles.Engine.Rendering;
+using OreIsles.Engine.Tweening;
+using OreIsles.Game.Core;
+using OreIsles.Game.Player;
+
+namespace OreIsles.Game.Mining;
+
+/// <summary>
+/// A pile of ore on an island tile. Every chain-ball hit shakes it, flashes its burst and throws
+/// one to three loot pieces around it, as long as it has stock; a hit on the emptied pile makes it
+/// sink, and 24 seconds later it grows back with a fresh look and 16 pieces.
+/// </summary>
+/// <remarks>
+/// Children: the pile models (one per variety) first, then two trailing children that are always
+/// shown. The node carries the solid box collider the ball strikes.
+/// </remarks>
+public sealed class Ore : Component
+{
+    /// <summary>Seconds a thrown piece jumps before it is released to fly to the player.</summary>
+    public const float JumpSeconds = 0.75f;
+    /// <summary>Seconds an emptied pile stays sunk.</summary>
+    public const float RechargeSeconds = 24f;
+    /// <summary>Stock of a regrown pile.</summary>
+    public const int RechargedCount = 16;
+
+    /// <summary>The loot piece a hit throws out; one child model per variety, in pile order.</summary>
+    public Template? lootOre;
+    /// <summary>The alternative pile models, one per variety; children of this node.</summary>
+    public Node[] piles = [];
+    /// <summary>Pieces left before the pile must recharge.</summary>
+    public int resourceCount = RechargedCount;
+    [SceneValue] internal ParticleBurst? explodeFX;
+    /// <summary>This pile's variety: the index into <see cref="piles"/> of the pile shown.</summary>
+    public int lootIndex;
+
+    private BoxCollider? box;
+
+    protected override void OnCreate() => box = GetComponent<BoxCollider>();
+
+    protected override void OnCollisionStarted(Collision collision)
+    {
+        if (collision.Node.Tag != Constants.CHAINBALL_MASK) return;
+        // Shake looks at the stock before SpawnLoot lowers it: the emptying hit leaves the pile
+        // standing, empty and hittable, and only the next hit sends it to recharge.
+        Shake();
+        SpawnLoot();
+    }
+
+    /// <summary>A hit entry for bindings: loot first, so the emptying hit itself starts recharging.</summary>
+    public void HitOreBlock()
+    {
+        SpawnLoot();
+        Shake();
+    }
+
+    /// <summary>Throws one to three pieces, never more than the stock left.</summary>
+    public void SpawnLoot()
+    {
+        int count = Random.Range(1, 4);
+        var inventory = FindAny<UserInventory>();
+        for (int i = 0; i < count && resourceCount >= 1; i++)
+        {
+            if (lootOre == null) return;
+            var piece = Runtime.Instantiate(lootOre);
+            var loot = piece.GetComponent<Loot>();
+            if (loot != null)
+            {
+                loot.SetPrefab(lootIndex);
+                if (inventory?.collectPos != null) loot.SetTarget(inventory.collectPos);
+            }
+            StartSequence(LootDrop(piece));
+            resourceCount -= 1;
+        }
+    }
+
+    /// <summary>Moves a thrown item from the pile to a random point up to 4 units away on each
+    /// horizontal axis, then releases it if it is a loot piece.</summary>
+    public IEnumerator LootDrop(Node lootPos)
+    {
+        var origin = Node.Position;
+        lootPos.Position = origin;
+        float x = Random.Range(-1f, 1f);
+        float z = Random.Range(-1f, 1f);
+        var landing = origin + new Vector3(4f * x, 0f, 4f * z);
+        lootPos.TweenLocalJump(landing, 1.5f, 1, JumpSeconds).SetEase(Ease.OutFlash);
+        yield return Wait.Seconds(JumpSeconds);
+        // A piece that touched the player mid-jump is already gone.
+        if (lootPos.IsAlive && lootPos.GetComponent<Loot>() is { } loot) loot.canMove = true;
+    }
+
+    public void SetCollider(bool value)
+    {
+        if (box != null) box.Enabled = value;
+    }
+
+    /// <summary>Hit feedback; an empty pile also starts recharging.</summary>
+    public void Shake()
+    {
+        Node.TweenShakeScale(0.15f, 1f, 10, 180f, false);
+        explodeFX?.Play();
+        Runtime.Sounds.Play(Sounds.Hit);
+        if (resourceCount <= 0) StartSequence(Recharging());
+    }
+
+    public IEnumerator Recharging()
+    {
+        Node.TweenScale(0f, 0.25f).SetEase(Ease.InBounce);
+        SetCollider(false);
+        yield return Wait.Seconds(RechargeSeconds);
+        Recharged();
+    }
+
+    public void Recharged()
+    {
+        RandomizeOre();
+        Node.TweenScale(1f, 0.25f).SetEase(Ease.OutBounce);
+        SetCollider(true);
+        resourceCount = RechargedCount;
+    }
+
+    /// <summary>Shows one randomly drawn pile (and the two trailing children) and takes its variety.</summary>
+    public void RandomizeOre()
+    {
+        var node = Node;
+        int n = node.ChildCount;
+        for (int i = 0; i < n; i++) node.GetChild(i).SetActive(true);
+        for (int i = 0; i <= n - 3; i++) node.GetChild(i).SetActive(false);
+        int chosen = Random.Range(0, piles.Length);
+        piles[chosen].SetActive(true);
+        lootIndex = chosen;
+        Runtime.Log.Info("ore variety " + chosen.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Globalization;
+using OreIsles.Engine.Storage;
+
+namespace OreIsles.Launcher;
+
+/// <summary>What a <c>save</c> subcommand asks for.</summary>
+public enum SaveAction { Show, Set }
+
+/// <summary>A <c>save show</c> or <c>save set KEY int|float VALUE</c> request.</summary>
+public sealed record SaveCommand(SaveAction Action, string Key = "", StoreValueKind Kind = StoreValueKind.Int, int IntValue = 0, float FloatValue = 0f);
+
+/// <summary>Everything the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+    public string? DataDir { get; set; }
+    public bool Fresh { get; set; }
+    public int Seed { get; set; } = 1;
+    /// <summary>Quit after this many frames; null runs until the game quits or the window closes.</summary>
+    public long? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Headless { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public string? Scene { get; set; }
+    public string? DumpScene { get; set; }
+    public bool Shadows { get; set; }
+    public bool Verbose { get; set; }
+    public SaveCommand? Save { get; set; }
+}
+
+/// <summary>The outcome of parsing: options, or one line saying what is wrong.</summary>
+public readonly record struct ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool IsError => Error != null;
+}
+
+/// <summary>
+/// Parses the executable's arguments. Options take their value as the next argument or after
+/// '=' (<c>--seed 7</c>, <c>--seed=7</c>); the last of a repeated option wins. Errors come back
+/// as a single line meant for standard error.
+/// </summary>
+public static class CommandLine
+{
+    private static readonly string[] SaveOnlyAllowed = ["--data-dir", "--verbose"];
+
+    public static string Usage(string defaultDataDir) => $"""
+        Ore Isles: walk the floating islands, smash ore, build.
+
+        usage: OreIsles [options]
+               OreIsles save show [--data-dir DIR]
+               OreIsles save set KEY int|float VALUE [--data-dir DIR]
+
+        options:
+          --help               show this text and exit
+          --data-dir DIR       folder of the save file and F12 screenshots
+                               (default: {defaultDataDir})
+          --fresh              start from an empty save; the old file is moved aside, not deleted
+          --seed N             seed of the game's random source (default: 1)
+          --frames N           quit after N frames
+          --screenshot FILE    save the last frame as a PNG (needs a window)
+          --headless           run without a window, at a fixed 1/60 s per frame
+                               (until --frames N or the game quits)
+          --window WxH         window size in pixels (default: 1280x720)
+          --fullscreen         start fullscreen (F11 toggles it)
+          --scene NAME         start in the content scene NAME instead of the start-up scene
+          --dump-scene FILE    after the last frame, write the active scene as a content file
+          --shadows            draw sun shadows (costly under software OpenGL)
+          --verbose            log informational lines too, not only warnings and errors
+
+        save commands:
+          save show            print every stored key with its type and value, sorted by key
+          save set KEY T V     store V under KEY as T (int or float)
+
+        keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot.
+        exit codes: 0 done, 1 the save or the content could not be used, 2 bad command line.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new ParseResult(new LaunchOptions { Help = true }, null);
+
+        var o = new LaunchOptions();
+        var positional = new List<string>();
+        var seen = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg == "--")
+            {
+                if (arg == "--") { for (i++; i < args.Count; i++) positional.Add(args[i]); break; }
+                positional.Add(arg);
+                continue;
+            }
+            string name = arg, inline = "";
+            bool hasInline = false;
+            int eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; hasInline = true; }
+            seen.Add(name);
+
+            string? error = null;
+            switch (name)
+            {
+                case "--fresh": error = NoValue(name, hasInline); o.Fresh = true; break;
+                case "--headless": error = NoValue(name, hasInline); o.Headless = true; break;
+                case "--fullscreen": error = NoValue(name, hasInline); o.Fullscreen = true; break;
+                case "--shadows": error = NoValue(name, hasInline); o.Shadows = true; break;
+                case "--verbose": error = NoValue(name, hasInline); o.Verbose = true; break;
+                case "--data-dir": error = Value(name, out var dir); if (error == null) o.DataDir = dir; break;
+                case "--screenshot": error = Value(name, out var shot); if (error == null) o.Screenshot = shot; break;
+                case "--scene": error = Value(name, out var scene); if (error == null) o.Scene = scene; break;
+                case "--dump-scene": error = Value(name, out var dump); if (error == null) o.DumpScene = dump; break;
+                case "--seed":
+                    error = Value(name, out var seedText);
+                    if (error == null)
+                    {
+                        if (int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) o.Seed = seed;
+                        else error = $"--seed needs a whole number, got '{seedText}'";
+                    }
+                    break;
+                case "--frames":
+                    error = Value(name, out var framesText);
+                    if (error == null)
+                    {
+                        if (long.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) && frames > 0) o.Frames = frames;
+                        else error = $"--frames needs a positive whole number, got '{framesText}'";
+                    }
+                    break;
+                case "--window":
+                    error = Value(name, out var size);
+                    if (error == null)
+                    {
+                        if (TryParseSize(size!, out int w, out int h)) { o.Width = w; o.Height = h; }
+                        else error = $"--window needs WIDTHxHEIGHT in pixels (at least 64x64), e.g. 1280x720, got '{size}'";
+                    }
+                    break;
+                default:
+                    error = $"unknown option '{name}' (see --help)";
+                    break;
+            }
+            if (error != null) return new ParseResult(null, error);
+
+            string? Value(string option, out string? value)
+            {
+                if (hasInline)
+                {
+                    value = inline;
+                    return inline.Length == 0 ? $"{option} needs a value" : null;
+                }
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                {
+                    value = null;
+                    return $"{option} needs a value";
+                }
+                value = args[++i];
+                return null;
+            }
+        }
+
+        if (positional.Count > 0)
+        {
+            if (positional[0] != "save") return new ParseResult(null, $"unknown command '{positional[0]}' (see --help)");
+            var (save, error) = ParseSave(positional);
+            if (error != null) return new ParseResult(null, error);
+            foreach (var s in seen)
+                if (Array.IndexOf(SaveOnlyAllowed, s) < 0) return new ParseResult(null, $"'save' takes only --data-dir and --verbose, not {s}");
+            o.Save = save;
+            return new ParseResult(o, null);
+        }
+
+        if (o.Headless && o.Screenshot != null) return new ParseResult(null, "--screenshot needs a window; it cannot be used with --headless");
+        return new ParseResult(o, null);
+    }
+
+    private static string? NoValue(string option, bool hasInline) => hasInline ? $"{option} takes no value" : null;
+
+    private static (SaveCommand?, string?) ParseSave(List<string> p)
+    {
+        if (p.Count == 1) return (null, "'save' needs a subcommand: show or set");
+        switch (p[1])
+        {
+            case "show":
+                return p.Count == 2 ? (new SaveCommand(SaveAction.Show), null) : (null, $"'save show' takes no arguments, got '{p[2]}'");
+            case "set":
+                if (p.Count != 5) return (null, "usage: save set KEY int|float VALUE");
+                string key = p[2], type = p[3], text = p[4];
+                if (key.Length == 0) return (null, "save set: the key must not be empty");
+                if (type == "int")
+                    return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int iv)
+                        ? (new SaveCommand(SaveAction.Set, key, StoreValueKind.Int, IntValue: iv), null)
+                        : (null, $"save set: '{text}' is not a 32-bit whole number");
+                if (type == "float")
+                    return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float fv)
+                        ? (new SaveCommand(SaveAction.Set, key, StoreValueKind.Float, FloatValue: fv), null)
+                        : (null, $"save set: '{text}' is not a number");
+                return (null, $"save set: the type must be int or float, got '{type}'");
+            default:
+                return (null, $"unknown subcommand 'save {p[1]}' (expected show or set)");
+        }
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOf('x');
+        if (x <= 0 || x == text.Length - 1) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 64 && height >= 64 && width <= 16384 && height <= 16384;
+    }
+}

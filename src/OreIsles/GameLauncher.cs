@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using OreIsles.Desktop;
+using OreIsles.Desktop.Rendering;
+using OreIsles.Engine.Content;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Diagnostics;
+using OreIsles.Engine.Storage;
+using OreIsles.Game;
+
+namespace OreIsles.Launcher;
+
+/// <summary>
+/// The composition root: reads the command line, then picks the window or the headless loop,
+/// opens the save, sets up the log, the runtime and the content, and runs the build list.
+/// Everything the game needs from the outside world is chosen here and nowhere else.
+/// </summary>
+public static class GameLauncher
+{
+    /// <summary>Frame time of the headless loop.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.IsError) return Fail(stderr, parsed.Error!, 2);
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            stdout.Write(CommandLine.Usage(SqliteKeyValueStore.DefaultFolder()));
+            stdout.WriteLine();
+            return 0;
+        }
+
+        var log = new Logger(new ConsoleLogSink { MinimumLevel = o.Verbose ? LogLevel.Info : LogLevel.Warning });
+        string dataDir = Path.GetFullPath(o.DataDir ?? SqliteKeyValueStore.DefaultFolder());
+        try
+        {
+            if (o.Save != null) return SaveCommands.Run(o.Save, dataDir, log, stdout);
+            return RunGame(o, dataDir, log);
+        }
+        catch (StoreUnavailableException e) { return Fail(stderr, e.Message, 1); }
+        catch (ContentException e) { return Fail(stderr, e.Message, 1); }
+        catch (WindowUnavailableException e) { return Fail(stderr, e.Message, 1); }
+    }
+
+    private static int Fail(TextWriter stderr, string message, int code)
+    {
+        stderr.WriteLine("OreIsles: " + message.ReplaceLineEndings(" "));
+        return code;
+    }
+
+    private static int RunGame(LaunchOptions o, string dataDir, Logger log)
+    {
+        // Content first: a broken file should stop us before any window opens or the save is touched.
+        ContentTypes.Register(GameTypes.Assembly);
+        var content = new ContentLibrary(ContentLibrary.FindContentRoot());
+        var project = content.LoadProject();
+        var startScene = o.Scene != null ? content.SceneSource(o.Scene) : null;
+        if (startScene == null && project.BuildList.Count == 0)
+            throw new ContentException("content/project.json", "$.scenes", "the build list is empty");
+
+        if (o.Fresh) SqliteKeyValueStore.MoveAside(dataDir, log);
+        using var store = SqliteKeyValueStore.Open(dataDir, log);
+        long clockStart = Stopwatch.GetTimestamp();
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = o.Seed,
+            Log = log,
+            Store = store,
+            Project = project,
+            RealTimeClock = o.Headless ? null : () => Stopwatch.GetElapsedTime(clockStart).TotalSeconds,
+        });
+        runtime.Scenes.SetBuildList(content.BuildList());
+        if (startScene != null) runtime.Scenes.LoadNow(startScene);
+        else runtime.Scenes.LoadNow(0);
+
+        using var stop = new StopOnCancel();
+        if (o.Headless) RunHeadless(runtime, o.Frames, stop);
+        else
+        {
+            using var host = new DesktopHost(runtime, new WindowOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Fullscreen = o.Fullscreen,
+                MaxFrames = o.Frames ?? 0,
+                ScreenshotPath = o.Screenshot,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+                Verbose = o.Verbose,
+                Renderer = new RendererSettings { Shadows = o.Shadows },
+            }, log);
+            stop.Host = host;
+            host.Run();
+            Finish(runtime, content, o);
+            return 0;
+        }
+        Finish(runtime, content, o);
+        return 0;
+    }
+
+    private static void Finish(Runtime runtime, ContentLibrary content, LaunchOptions o)
+    {
+        if (o.DumpScene != null)
+        {
+            var file = Path.GetFullPath(o.DumpScene);
+            content.SaveScene(runtime.Scenes.ActiveScene, file);
+            runtime.Log.Info($"wrote the scene '{runtime.Scenes.ActiveSceneName}' to {file}");
+        }
+        runtime.Quit();
+    }
+
+    private static void RunHeadless(Runtime runtime, long? frames, StopOnCancel stop)
+    {
+        for (long n = 0; (frames == null || n < frames) && !runtime.HasQuit && !stop.Requested; n++)
+        {
+            runtime.Input.BeginFrame();
+            runtime.Step(HeadlessFrameTime);
+            runtime.Sounds.Clear();   // nobody plays them here
+        }
+    }
+
+    /// <summary>Turns Ctrl+C into an orderly stop, so quit hooks still run and the save is closed.</summary>
+    private sealed class StopOnCancel : IDisposable
+    {
+        private volatile bool requested;
+        public DesktopHost? Host;
+
+        public StopOnCancel() => Console.CancelKeyPress += OnCancel;
+
+        public bool Requested => requested;
+
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            if (requested) return;   // a second Ctrl+C ends the process the usual way
+            e.Cancel = true;
+            requested = true;
+            Host?.RequestStop();
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    }
+}

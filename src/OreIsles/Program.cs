@@ -1,0 +1,6 @@
+namespace OreIsles.Launcher;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameLauncher.Run(args, Console.Out, Console.Error);
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using OreIsles.Launcher;
+
+namespace OreIsles.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--data-dir --fresh", "--data-dir needs a value")]
+    [InlineData("--scene=", "--scene needs a value")]
+    [InlineData("--frames 0", "positive whole number, got '0'")]
+    [InlineData("--frames -3", "positive whole number, got '-3'")]
+    [InlineData("--frames 1.5", "positive whole number, got '1.5'")]
+    [InlineData("--frames many", "positive whole number, got 'many'")]
+    [InlineData("--seed 12abc", "--seed needs a whole number, got '12abc'")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number")]
+    [InlineData("--window 1280", "WIDTHxHEIGHT")]
+    [InlineData("--window x720", "WIDTHxHEIGHT")]
+    [InlineData("--window 1280x", "WIDTHxHEIGHT")]
+    [InlineData("--window 32x32", "WIDTHxHEIGHT")]
+    [InlineData("--window 12OOx720", "WIDTHxHEIGHT")]
+    [InlineData("--fresh=yes", "--fresh takes no value")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("play", "unknown command 'play'")]
+    [InlineData("save", "'save' needs a subcommand")]
+    [InlineData("save wipe", "unknown subcommand 'save wipe'")]
+    [InlineData("save show extra", "'save show' takes no arguments")]
+    [InlineData("save set LEVEL int", "usage: save set KEY int|float VALUE")]
+    [InlineData("save set LEVEL bool 1", "the type must be int or float, got 'bool'")]
+    [InlineData("save set LEVEL int 1.5", "'1.5' is not a 32-bit whole number")]
+    [InlineData("save set LEVEL int 3000000000", "is not a 32-bit whole number")]
+    [InlineData("save set SPEED float fast", "'fast' is not a number")]
+    [InlineData("save show --fresh", "'save' takes only --data-dir and --verbose")]
+    public void Parse_BadArguments_GiveOneLineError(string args, string expected)
+    {
+        var result = CommandLine.Parse(Split(args));
+
+        Assert.True(result.IsError);
+        Assert.Null(result.Options);
+        Assert.Contains(expected, result.Error);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+
+    [Theory]
+    [InlineData("", "Seed=1 Frames= Headless=False Width=1280 Height=720 Scene= Save=")]
+    [InlineData("--seed 42 --frames 30", "Seed=42 Frames=30")]
+    [InlineData("--seed=-7", "Seed=-7")]
+    [InlineData("--window 800x600 --fullscreen", "Width=800 Height=600 Fullscreen=True")]
+    [InlineData("--headless --frames 5 --scene RenderTest", "Headless=True Frames=5 Scene=RenderTest")]
+    [InlineData("--data-dir /tmp/isles --fresh --verbose", "DataDir=/tmp/isles Fresh=True Verbose=True")]
+    [InlineData("--screenshot out/a.png --dump-scene s.json --shadows", "Screenshot=out/a.png DumpScene=s.json Shadows=True")]
+    [InlineData("--seed 1 --seed 9", "Seed=9")]
+    [InlineData("save show --data-dir d", "DataDir=d Save.Action=Show")]
+    [InlineData("save set LEVEL int -12", "Save.Action=Set Save.Key=LEVEL Save.Kind=Int Save.IntValue=-12")]
+    [InlineData("save set SPEED float 2.5", "Save.Action=Set Save.Key=SPEED Save.Kind=Float Save.FloatValue=2.5")]
+    public void Parse_GoodArguments_SetOptions(string args, string expected)
+    {
+        var result = CommandLine.Parse(Split(args));
+
+        Assert.False(result.IsError, result.Error);
+        foreach (var pair in Split(expected))
+        {
+            var (path, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            Assert.Equal(value, Read(result.Options!, path));
+        }
+    }
+
+    [Fact]
+    public void Parse_HelpAmongBadArguments_StillShowsHelp()
+    {
+        var result = CommandLine.Parse(["--bogus", "--frames", "0", "--help"]);
+
+        Assert.False(result.IsError);
+        Assert.True(result.Options!.Help);
+    }
+
+    [Fact]
+    public void Usage_EveryOptionItNames_IsAccepted()
+    {
+        var usage = CommandLine.Usage("/data");
+        var options = Regex.Matches(usage, @"--[a-z][a-z-]+").Select(m => m.Value).Distinct().ToList();
+
+        Assert.Contains("--dump-scene", options);
+        Assert.True(options.Count >= 13, string.Join(" ", options));
+        foreach (var option in options)
+        {
+            var result = CommandLine.Parse([option, "--window", "640x480"]);
+            Assert.DoesNotContain("unknown option", result.Error ?? "");
+        }
+        Assert.Contains("/data", usage);
+    }
+
+    private static string Read(object target, string path)
+    {
+        object? value = target;
+        foreach (var member in path.Split('.'))
+            value = value?.GetType().GetProperty(member)!.GetValue(value);
+        return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+    }
+}

@@ -1,0 +1,117 @@
+using OreIsles.Engine.Content;
+using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Rendering;
+using OreIsles.Launcher;
+
+namespace OreIsles.Desktop.Tests;
+
+/// <summary>The executable's entry point run in-process: exit codes, the save commands, headless runs.</summary>
+[Collection("launcher")]
+public class LauncherTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = GameLauncher.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Run_SaveSetThenShow_PrintsEveryKeySortedWithTypeAndValue()
+    {
+        using var dir = new TempDir();
+
+        Assert.Equal(0, Run("save", "set", "ORE", "int", "12", "--data-dir", dir.Path).code);
+        Assert.Equal(0, Run("save", "set", "MAGNET", "float", "2.75", "--data-dir", dir.Path).code);
+        Assert.Equal(0, Run("save", "set", "ORE", "int", "-3", "--data-dir", dir.Path).code);
+        var (code, stdout, stderr) = Run("save", "show", "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal(["MAGNET float 2.75", "ORE int -3"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData(2, "--frames", "0")]
+    [InlineData(2, "--unknown")]
+    [InlineData(2, "save", "set", "K", "int", "x")]
+    [InlineData(1, "--headless", "--frames", "1", "--scene", "NoSuchScene")]
+    public void Run_Failures_ExitWithCodeAndOneLine(int expectedCode, params string[] args)
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = Run([.. args, "--data-dir", dir.Path]);
+
+        Assert.Equal(expectedCode, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("OreIsles: ", lines[0]);
+    }
+
+    [Fact]
+    public void Run_MissingScene_NamesTheFile()
+    {
+        using var dir = new TempDir();
+
+        var (_, _, stderr) = Run("--headless", "--frames", "1", "--scene", "NoSuchScene", "--data-dir", dir.Path);
+
+        Assert.Contains("scenes/NoSuchScene.json", stderr);
+    }
+
+    [Fact]
+    public void Run_SaveFolderBlockedByAFile_ExitsOneWithoutStackTrace()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("blocker"), "not a folder");
+
+        var (code, _, stderr) = Run("save", "show", "--data-dir", Path.Combine(dir.File("blocker"), "sub"));
+
+        Assert.Equal(1, code);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain(" at ", stderr);
+        Assert.Contains("blocker", stderr);
+    }
+
+    [Fact]
+    public void Run_Help_PrintsUsageAndSucceeds()
+    {
+        var (code, stdout, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("usage: OreIsles [options]", stdout);
+        Assert.Contains("--headless", stdout);
+    }
+
+    [Fact]
+    public void Run_HeadlessWithDumpScene_WritesASceneThatLoadsBack()
+    {
+        using var dir = new TempDir();
+        var dump = dir.File("dumped.json");
+
+        var (code, _, stderr) = Run("--headless", "--scene", "RenderTest", "--frames", "3", "--data-dir", dir.Path, "--dump-scene", dump);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        var library = new ContentLibrary(ContentLibrary.FindContentRoot());
+        using var host = new HeadlessHost(project: library.LoadProject());
+        host.Runtime.Scenes.LoadNow(library.SceneSourceFromText("Dumped", File.ReadAllText(dump)));
+        var red = host.Scene.FindNode("Red Cube (+x)")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(Color.FromHex("#E04434"), red.color);
+        Assert.Equal(3f, host.Scene.FindNode("Red Cube (+x)")!.Position.X);
+    }
+
+    [Fact]
+    public void Run_Fresh_MovesTheOldSaveAsideAndStartsEmpty()
+    {
+        using var dir = new TempDir();
+        Run("save", "set", "LEVEL", "int", "7", "--data-dir", dir.Path);
+
+        var (code, _, _) = Run("--headless", "--fresh", "--scene", "RenderTest", "--frames", "1", "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", Run("save", "show", "--data-dir", dir.Path).stdout);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "save.db.fresh-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.True(new FileInfo(aside).Length > 0);
+    }
+}

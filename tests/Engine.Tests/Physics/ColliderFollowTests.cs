@@ -1,0 +1,141 @@
+using System.Numerics;
+using OreIsles.Engine.Physics;
+using Xunit;
+
+namespace OreIsles.Engine.Tests.Physics;
+
+public class ColliderFollowTests
+{
+    public enum Change { Reparented, ParentMoved, Scaled, ParentScaled, SizeChanged, CenterChanged, Rotated }
+
+    /// <summary>A 1 m box at x = 5 is changed so that it reaches the origin's 1 m sphere, or leaves it.</summary>
+    [Theory]
+    [InlineData(Change.Reparented)]
+    [InlineData(Change.ParentMoved)]
+    [InlineData(Change.Scaled)]
+    [InlineData(Change.ParentScaled)]
+    [InlineData(Change.SizeChanged)]
+    [InlineData(Change.CenterChanged)]
+    [InlineData(Change.Rotated)]
+    public void Collider_NodeOrFieldsChange_QueriesSeeTheNewVolume(Change change)
+    {
+        using var host = PhysicsKit.Host();
+        var parent = host.Node("parent", Vector3.Zero);
+        var box = host.Box("box", new Vector3(5, 0, 0), Vector3.One);
+        var node = box.Node;
+        if (change is Change.ParentMoved or Change.ParentScaled) node.SetParent(parent);
+        if (change == Change.Rotated) box.size = new Vector3(10, 0.2f, 0.2f);   // a long thin bar along x, out of reach along z
+        if (change == Change.Rotated) node.Position = new Vector3(0, 0, 3);
+        var physics = host.Runtime.Physics;
+        host.Step();
+        Assert.False(physics.CheckSphere(Vector3.Zero, 1f));
+
+        switch (change)
+        {
+            case Change.Reparented:
+                var other = host.Node("other", new Vector3(-4.5f, 0, 0));
+                node.SetParent(other, keepWorldPose: false);   // local (5,0,0) under (-4.5,0,0) puts it at 0.5
+                break;
+            case Change.ParentMoved: parent.Position = new Vector3(-4.5f, 0, 0); break;
+            case Change.Scaled: node.LocalScale = new Vector3(9, 1, 1); break;           // reaches x = 0.5
+            case Change.ParentScaled: parent.LocalScale = new Vector3(0.1f, 1, 1); break; // centre to x = 0.5
+            case Change.SizeChanged: box.size = new Vector3(9, 1, 1); break;
+            case Change.CenterChanged: box.center = new Vector3(-4.5f, 0, 0); break;
+            case Change.Rotated: node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); break;
+        }
+        host.Step();
+
+        Assert.True(physics.CheckSphere(Vector3.Zero, 1f));
+    }
+
+    [Fact]
+    public void Collider_LayerChanged_FoundOnlyUnderTheNewLayer()
+    {
+        using var host = PhysicsKit.Host();
+        var box = host.Box("brick", Vector3.Zero, Vector3.One);
+        var results = new List<Collider>();
+        host.Step();
+
+        box.Node.Layer = 31;
+        host.Step();
+
+        Assert.Equal(0, host.Runtime.Physics.OverlapSphere(Vector3.Zero, 1f, results, 1u << 0));
+        Assert.Equal(1, host.Runtime.Physics.OverlapSphere(Vector3.Zero, 1f, results, 1u << 31));
+    }
+
+    [Fact]
+    public void Collider_ReparentedUnderRigidbody_BecomesPartOfItAndFallsWithIt()
+    {
+        using var host = PhysicsKit.Host();
+        var cart = host.Box("cart", new Vector3(0, 10, 0), Vector3.One);
+        var cartBody = cart.Body();
+        var loose = host.Sphere("loose", new Vector3(2, 10, 0), 0.5f);
+        host.Step();
+        Assert.Null(loose.AttachedRigidbody);
+
+        loose.Node.SetParent(cart.Node);
+        host.Step(20);
+
+        Assert.Same(cartBody, loose.AttachedRigidbody);
+        Assert.True(loose.Node.Position.Y < 9.5f, $"at {loose.Node.Position}");
+        Assert.Equal(2f, loose.Node.Position.X - cart.Node.Position.X, 3);
+        Assert.True(host.Runtime.Physics.GetWorldShape(loose, out var shape));
+        Assert.True(Vector3.Distance(loose.Node.Position, shape.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void CompoundPart_TurnedRelativeToItsBody_SimulatedWithThatTurn()
+    {
+        using var host = PhysicsKit.Host();
+        var root = host.Node("body", new Vector3(0, 0, 0));
+        var rb = root.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var part = root.CreateChild("bar");
+        part.LocalPosition = new Vector3(0, 0, 1);
+        part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);   // x axis towards (1, 1)
+        part.AddComponent<BoxCollider>().size = new Vector3(4, 0.2f, 0.2f);
+        root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);        // the part's (0,0,1) goes to (1,0,0)
+        host.Step();
+
+        var physics = host.Runtime.Physics;
+        Assert.True(physics.CheckSphere(part.TransformPoint(new Vector3(1.5f, 0, 0)), 0.12f));
+        Assert.False(physics.CheckSphere(part.TransformPoint(new Vector3(0, 1.5f, 0)), 0.12f));
+        Assert.False(physics.CheckSphere(Vector3.Zero, 0.3f));
+    }
+
+    [Fact]
+    public void Rigidbody_Removed_ItsCollidersBecomeStaticInPlace()
+    {
+        using var host = PhysicsKit.Host();
+        var crate = host.Box("crate", new Vector3(0, 10, 0), Vector3.One);
+        var body = crate.Body();
+        host.Step(10);
+        float y = crate.Node.Position.Y;
+
+        body.Enabled = false;
+        host.Step(10);
+
+        Assert.Null(crate.AttachedRigidbody);
+        Assert.Equal(y, crate.Node.Position.Y);
+        Assert.True(host.Runtime.Physics.CheckSphere(new Vector3(0, y, 0), 0.1f));
+    }
+
+    [Fact]
+    public void GetWorldShape_RotatedScaledBox_ReportsSimulatedVolume()
+    {
+        using var host = PhysicsKit.Host();
+        var box = host.Box("box", new Vector3(1, 2, 3), new Vector3(1, 2, 3));
+        box.center = new Vector3(0, 1, 0);
+        box.Node.LocalScale = new Vector3(2, 2, 2);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        box.Node.Rotation = rotation;
+        host.Step();
+
+        Assert.Contains(box, host.Runtime.Physics.Colliders);
+        Assert.True(host.Runtime.Physics.GetWorldShape(box, out var shape));
+        Assert.Equal(ColliderShapeKind.Box, shape.Kind);
+        Assert.True(Vector3.Distance(new Vector3(2, 4, 6), shape.Size) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(-1, 2, 3), shape.Position) < 1e-4f);   // centre (0,2,0) turned onto -x
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, shape.Rotation)) > 0.9999f);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
+using Xunit;
+
+namespace OreIsles.Engine.Tests.Physics;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>What the player's components do every frame: move, set the layer pair, look around.</summary>
+    private sealed class Prober : Component
+    {
+        public CharacterController controller = null!;
+        public readonly List<Collider> found = new();
+        public int hits;
+        private float t;
+
+        protected internal override void Update()
+        {
+            t += Time.DeltaTime;
+            var physics = Runtime.Physics;
+            physics.IgnoreLayerCollision(9, 31);
+            controller.Move(new Vector3(MathF.Cos(t), 0, MathF.Sin(t)) * 0.05f);
+            hits += physics.OverlapSphere(Node.Position, 3f, found, 1u << 3);
+            if (physics.CheckSphere(Node.Position, 1f)) hits++;
+            if (physics.Raycast(Node.Position + Vector3.UnitY, -Vector3.UnitY, 5f, out var hit)) hits += hit.Distance > 0 ? 1 : 0;
+        }
+    }
+
+    [Fact]
+    public void SettledSceneWithMovingPartsAndQueries_StepsWithoutAllocating()
+    {
+        using var host = PhysicsKit.Host();
+        host.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        for (int i = 0; i < 20; i++)
+            host.Box($"crate{i}", new Vector3(-8 + i % 5 * 1.5f, 0.5f + i / 5 * 1.01f, 6), Vector3.One).Body();
+        for (int i = 0; i < 8; i++)
+            host.Box($"loot{i}", new Vector3(MathF.Cos(i) * 2, 0.5f, MathF.Sin(i) * 2), new Vector3(0.3f, 0.3f, 0.3f), layer: 3, trigger: true);
+        var ore = host.Box("ore", new Vector3(0, 0.5f, -4), Vector3.One);
+        var ball = host.Sphere("ball", new Vector3(-3, 0.5f, -4), 0.3f);
+        ball.Node.AddComponent<Shuttle>();
+        var player = host.Node("player", Vector3.Zero, layer: 9);
+        var controller = player.AddComponent<CharacterController>();
+        controller.center = new Vector3(0, 1, 0);
+        var prober = player.AddComponent<Prober>();
+        prober.controller = controller;
+        host.Step(300);   // crates asleep, lists and pools grown
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(prober.hits > 0);
+        Assert.True(ore.Log().collisions.Count >= 2, "the shuttling ball kept hitting the ore");
+    }
+
+    /// <summary>Shuttles its node back and forth along x through whatever stands at the origin.</summary>
+    private sealed class Shuttle : Component
+    {
+        private float t;
+
+        protected internal override void Update()
+        {
+            t += Time.DeltaTime;
+            var p = Node.Position;
+            Node.Position = new Vector3(MathF.Sin(t * 3f) * 3f, p.Y, p.Z);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
+using OreIsles.Engine.Rendering;
+using OreIsles.Game.Core;
+using OreIsles.Game.Player;
+using Xunit;
+
+namespace OreIsles.Game.Tests.Mining;
+
+public class MovementTests
+{
+    private static float FacingAngleTo(Node node, Vector3 direction) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(node.Forward), Vector3.Normalize(direction)), -1f, 1f)) * MathUtil.Rad2Deg;
+
+    [Theory]
+    [InlineData(0.5f, 0f, 0.5f, 0f, false)]            // half right: +x at half speed
+    [InlineData(1f, 1f, 0.70710677f, 0.70710677f, false)] // full diagonal is clamped to length 1
+    [InlineData(0f, -1f, 0f, -1f, true)]               // the joystick wakes up after the player
+    public void Controls_Deflection_MovesAtProportionalSpeedAndTurnsToWalkDirection(float h, float v, float ex, float ez, bool joystickLast)
+    {
+        using var f = new MiningFixture(joystickLast: joystickLast);
+        var player = f.Player!;
+        float speed = f.Controls!.movementSpeed;
+        f.Walk(h, v);
+        f.Host.Step(60);
+
+        var expected = new Vector3(ex, 0, ez) * speed * 1f;
+        Assert.True(Vector3.Distance(expected, player.Position) < 1e-3f, $"at {player.Position}, expected {expected}");
+        Assert.True(FacingAngleTo(player, expected) < 0.1f, $"facing {player.Forward}");
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 5f / 6f)]   // rotationSpeed 10 at 60 fps closes a sixth of the angle per frame
+    [InlineData(1f / 30f, 2f / 3f)]
+    [InlineData(0.1f, 0f)]            // the factor reaches 1: the facing snaps
+    public void Controls_Turning_ClosesFrameTimeTimesRotationSpeedOfTheAngle(float frameTime, float remainingPerFrame)
+    {
+        using var f = new MiningFixture(frameTime: frameTime);
+        Assert.Equal(10f, f.Controls!.rotationSpeed);
+        f.Walk(1f, 0f);   // from facing +z to +x: 90 degrees
+        f.Host.Step();
+        Assert.Equal(90f * remainingPerFrame, FacingAngleTo(f.Player!, Vector3.UnitX), 0.05f);
+        f.Host.Step();
+        Assert.Equal(90f * remainingPerFrame * remainingPerFrame, FacingAngleTo(f.Player!, Vector3.UnitX), 0.05f);
+    }
+
+    [Fact]
+    public void Controls_Released_StopsAtOnceKeepsFacingAndEndsTheWalk()
+    {
+        using var f = new MiningFixture();
+        var player = f.Player!;
+        var anim = player.GetComponent<Animator>()!;
+        var walk = player.GetComponent<WalkCycle>()!;
+        var leg = player.FindChild("LegL")!;
+        var legRest = leg.LocalRotation;
+
+        f.Walk(-1f, 0f);
+        f.Host.Step(60);
+        Assert.True(anim.GetBool("isMoving"));
+        Assert.True(f.Controls!.GetInputValue());
+        Assert.True(walk.Weight > 0.99f);
+        Assert.NotEqual(legRest, leg.LocalRotation);
+
+        f.Walk(0f, 0f);
+        f.Host.Step();
+        var stopped = player.Position;
+        var facing = player.Rotation;
+        f.Host.Step(30);
+        Assert.Equal(stopped, player.Position);
+        Assert.Equal(facing, player.Rotation);
+        Assert.True(FacingAngleTo(player, -Vector3.UnitX) < 0.1f);
+        Assert.False(anim.GetBool("isMoving"));
+        Assert.Equal(0f, walk.Weight);
+        Assert.Equal(legRest, leg.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(Constants.DEBRIS_LAYER, false)]   // loose bricks never block the player
+    [InlineData(0, true)]
+    public void Player_WallInThePath_BlocksUnlessOnTheDebrisLayer(int wallLayer, bool blocked)
+    {
+        using var f = new MiningFixture(populate: (_, scene) =>
+        {
+            var wall = scene.CreateNode("Wall");
+            wall.Layer = wallLayer;
+            wall.Position = new Vector3(2f, 1f, 0);
+            wall.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 4f);
+        });
+        f.Walk(1f, 0f);
+        f.Host.Step(60);   // 5 units of walking
+        Assert.Equal(blocked, f.Player!.Position.X < 1.2f);
+    }
+
+    [Fact]
+    public void Player_EveryFrame_SetsTheDebrisIgnoreAgain()
+    {
+        using var f = new MiningFixture();
+        var physics = f.Runtime.Physics;
+        f.Host.Step();
+        Assert.True(physics.GetIgnoreLayerCollision(Constants.PLAYER_LAYER, Constants.DEBRIS_LAYER));
+        physics.IgnoreLayerCollision(Constants.PLAYER_LAYER, Constants.DEBRIS_LAYER, false);
+        f.Host.Step();
+        Assert.True(physics.GetIgnoreLayerCollision(Constants.PLAYER_LAYER, Constants.DEBRIS_LAYER));
+    }
+}
