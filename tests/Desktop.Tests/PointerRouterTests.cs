@@ -35,13 +35,18 @@ public class PointerRouterTests
             Host.Step();
         }
 
-        /// <summary>Routes one frame of input, then steps the game once, as the window does.</summary>
+        /// <summary>Routes one frame of input, as the window does before each step.</summary>
         public void Frame(Vector2 at, bool down, bool pressed = false, bool released = false, Vector2 axes = default, float height = 720)
         {
             Router.Route(Host.Runtime, new PointerSample
             {
-                Position = at, Down = down, Pressed = pressed, Released = released, Axes = axes,
-                ScreenWidth = height * 16f / 9f, ScreenHeight = height,
+                Position = at,
+                Down = down,
+                Pressed = pressed,
+                Released = released,
+                Axes = axes,
+                ScreenWidth = height * 16f / 9f,
+                ScreenHeight = height,
             });
         }
 

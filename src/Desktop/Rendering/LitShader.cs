@@ -68,12 +68,17 @@ internal sealed unsafe class LitShader : IDisposable
         }
 
         // Facets of a gently moving sea: the slope of two crossing swells, taken once per
-        // triangle of a 1.4 m lattice so the water keeps the low-poly look at any mesh density.
+        // triangle of a tilted equilateral lattice (1.4 m sides), so the water keeps the low-poly
+        // look at any mesh density and no facet edge lines up with the camera.
         vec3 waterNormal(vec2 p, float t) {
-            vec2 g = p / 1.4;
+            const mat2 turn = mat2(0.9397, 0.3420, -0.3420, 0.9397);   // 20 degrees
+            const mat2 toLattice = mat2(1.0, 0.0, -0.57735, 1.1547);
+            const mat2 fromLattice = mat2(1.0, 0.0, 0.5, 0.8660);
+            vec2 g = toLattice * (turn * p) / 1.4;
             vec2 cell = floor(g);
             vec2 f = g - cell;
-            vec2 c = (cell + (f.x > f.y ? vec2(0.667, 0.333) : vec2(0.333, 0.667))) * 1.4;
+            vec2 centre = cell + (f.x > f.y ? vec2(0.667, 0.333) : vec2(0.333, 0.667));
+            vec2 c = transpose(turn) * (fromLattice * centre) * 1.4;
             float dx = 0.20 * cos(c.x * 0.8 + t * 1.2) + 0.10 * cos((c.x + c.y) * 1.3 + t * 0.9);
             float dz = 0.18 * cos(c.y * 0.9 - t * 1.0) + 0.10 * cos((c.x + c.y) * 1.3 + t * 0.9);
             return normalize(vec3(-dx, 1.0, -dz));

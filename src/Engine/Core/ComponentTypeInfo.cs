@@ -22,8 +22,8 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasStart = Overrides(type, nameof(Component.Start));
-        HasCollision = Overrides(type, nameof(Component.OnCollisionStarted));
-        HasTrigger = Overrides(type, nameof(Component.OnTriggerEntered));
+        HasCollision = Overrides(type, nameof(Component.OnCollisionStarted), typeof(Physics.Collision));
+        HasTrigger = Overrides(type, nameof(Component.OnTriggerEntered), typeof(Physics.Collider));
         var lineage = new List<Type>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType) lineage.Add(t);
         Lineage = lineage.ToArray();
@@ -31,9 +31,9 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Get(Type type) => cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 

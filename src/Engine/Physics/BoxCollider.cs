@@ -13,7 +13,6 @@ public sealed class BoxCollider : Collider
     private Vector3 builtCenter, builtSize;
 
     internal override Vector3 LocalCenter => center;
-    internal override ColliderShapeKind Kind => ColliderShapeKind.Box;
     internal override bool ParamsChanged() => center != builtCenter || size != builtSize;
     internal override void SnapshotParams() { builtCenter = center; builtSize = size; }
 

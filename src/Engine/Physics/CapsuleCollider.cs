@@ -16,7 +16,6 @@ public sealed class CapsuleCollider : Collider
     private float builtRadius, builtHeight;
 
     internal override Vector3 LocalCenter => center;
-    internal override ColliderShapeKind Kind => ColliderShapeKind.Capsule;
     internal override bool ParamsChanged() => center != builtCenter || radius != builtRadius || height != builtHeight;
     internal override void SnapshotParams() { builtCenter = center; builtRadius = radius; builtHeight = height; }
 

@@ -40,7 +40,6 @@ public sealed class CharacterController : Collider
     public CharacterController() : base(canBeTrigger: false) { }
 
     internal override Vector3 LocalCenter => center;
-    internal override ColliderShapeKind Kind => ColliderShapeKind.Capsule;
     internal override bool ParamsChanged() => center != builtCenter || radius != builtRadius || height != builtHeight;
     internal override void SnapshotParams() { builtCenter = center; builtRadius = radius; builtHeight = height; }
 

@@ -59,8 +59,6 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the node's local space.</summary>
     internal abstract Vector3 LocalCenter { get; }
 
-    internal abstract ColliderShapeKind Kind { get; }
-
     /// <summary>Whether the collider's own fields differ from what the shape was built from.</summary>
     internal abstract bool ParamsChanged();
 

@@ -32,7 +32,6 @@ public sealed class MeshCollider : Collider
     public void Refresh() => version++;
 
     internal override Vector3 LocalCenter => Vector3.Zero;
-    internal override ColliderShapeKind Kind => ColliderShapeKind.ConvexMesh;
     internal override bool ParamsChanged() => !ReferenceEquals(vertices, builtVertices) || version != builtVersion;
     internal override void SnapshotParams() { builtVertices = vertices; builtVersion = version; }
 

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider A, B;
         public int Stamp;
+        public bool Trigger;
     }
 
     private static ulong PairKey(Collider a, Collider b) =>
@@ -55,6 +56,9 @@ public sealed partial class PhysicsWorld
         var a = FindOwner(arbiter.Body1, key);
         var b = FindOwner(arbiter.Body2, key);
         if (a == null || b == null) return;
+        // A pair we tracked while neither side was dynamic, still touching after one became dynamic:
+        // the same contact, now the simulation's.
+        if (pairs.Remove(PairKey(a, b))) return;
         pending.Add(new PendingContact { A = a, B = b, IdA = a.id, IdB = b.id });
     }
 
@@ -111,11 +115,13 @@ public sealed partial class PhysicsWorld
         }
         moved.Clear();
         if (pairs.Count == 0) return;
-        // Removing while enumerating is allowed for Dictionary and does not allocate.
+        // Removing while enumerating is allowed for Dictionary and does not allocate. A solid pair
+        // with a side that became dynamic is the simulation's from now on.
         foreach (var entry in pairs)
         {
             var p = entry.Value;
-            if (p.Stamp != now && (p.A.evalStamp == now || p.B.evalStamp == now)) pairs.Remove(entry.Key);
+            if ((p.Stamp != now && (p.A.evalStamp == now || p.B.evalStamp == now)) || (!p.Trigger && (IsDynamic(p.A) || IsDynamic(p.B))))
+                pairs.Remove(entry.Key);
         }
     }
 
@@ -152,7 +158,7 @@ public sealed partial class PhysicsWorld
             }
             else if (changed && Overlapping(s, c))
             {
-                pairs.Add(key, new TrackedPair { A = s, B = c, Stamp = now });
+                pairs.Add(key, new TrackedPair { A = s, B = c, Stamp = now, Trigger = triggerPair });
                 pending.Add(new PendingContact { A = s, B = c, IdA = s.id, IdB = c.id, Trigger = triggerPair });
             }
         }
@@ -174,16 +180,13 @@ public sealed partial class PhysicsWorld
             || d <= ContactMargin;
     }
 
-    /// <summary>Forgets the tracked pairs of a collider (it left the world, or changed kind).</summary>
-    private void PurgePairs(Collider c, bool triggersToo)
+    /// <summary>Forgets the tracked pairs of a collider (it left the world, or became or stopped
+    /// being a trigger).</summary>
+    private void PurgePairs(Collider c)
     {
         if (pairs.Count == 0) return;
         foreach (var entry in pairs)
-        {
-            var p = entry.Value;
-            if (p.A != c && p.B != c) continue;
-            if (triggersToo || (!p.A.simTrigger && !p.B.simTrigger)) pairs.Remove(entry.Key);
-        }
+            if (entry.Value.A == c || entry.Value.B == c) pairs.Remove(entry.Key);
     }
 
     private void PurgeIgnoredPairs()

@@ -20,9 +20,12 @@ namespace OreIsles.Engine.Physics;
 /// <para>A contact is reported once when it begins and again only after the two have parted.
 /// This holds for every kind of pair: dynamic bodies, kinematic bodies, and static colliders moved
 /// by their transform (which the simulation itself never pairs with other static colliders).</para>
+/// <para>A static collider moved by its transform jumps from tick to tick: dynamic bodies resting on
+/// it are pushed out, not carried. Give a moving platform a kinematic <see cref="Rigidbody"/> to carry
+/// what stands on it.</para>
 /// <para>Queries see the world as of the last tick, brought up to date once per frame (at the
-/// frame's first query) for colliders moved by their transform. Kinematic bodies are found where
-/// the last tick left them.</para>
+/// frame's first query) for colliders moved by their transform; changed collider sizes and
+/// kinematic bodies are taken up by the next tick. <see cref="SyncTransforms"/> forces it.</para>
 /// </remarks>
 public sealed partial class PhysicsWorld : RuntimeSystem
 {
@@ -171,7 +174,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         if (c.world != this) return;
         if (!disposed) Detach(c);
-        PurgePairs(c, triggersToo: true);
+        PurgePairs(c);
         SetSimTrigger(c, false);
         colliders.Remove(c);
         c.world = null;
@@ -198,7 +201,6 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             foreach (var c in scratchColliders)
             {
                 Detach(c);
-                PurgePairs(c, triggersToo: true);
                 Queue(c);   // back to a static body, or to a rigid body further up
             }
             scratchColliders.Clear();
@@ -456,12 +458,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             rb.builtKinematic = rb.isKinematic;
             b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            // Its solid pairs change hands between the simulation and our own tracking.
-            for (int i = 0; i < rb.colliders.Count; i++)
-            {
-                PurgePairs(rb.colliders[i], triggersToo: false);
-                rb.colliders[i].freshEval = NextEval;
-            }
+            // Its solid pairs pass from our tracking to the simulation (or back). A pair that stays in
+            // touch across the switch is not reported again: see OnBeginCollide and EvaluatePairs.
+            for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].freshEval = NextEval;
         }
         if (rb.useGravity != rb.builtGravity)
         {
@@ -518,9 +517,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.layerChanged = false;
             if (c.simLayer != node.Layer)
             {
+                bool sameRules = filter.collidesWith[c.simLayer] == filter.collidesWith[node.Layer];
                 c.simLayer = node.Layer;
-                BreakContacts(c);
-                PurgeIgnoredPairs();
+                if (!sameRules)
+                {
+                    BreakContacts(c);
+                    PurgeIgnoredPairs();
+                }
                 c.freshEval = next;
             }
         }
@@ -532,7 +535,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             {
                 SetSimTrigger(c, trigger);
                 BreakContacts(c);
-                PurgePairs(c, triggersToo: true);
+                PurgePairs(c);
                 c.freshEval = next;
             }
         }

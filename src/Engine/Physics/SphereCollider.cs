@@ -14,7 +14,6 @@ public sealed class SphereCollider : Collider
     private float builtRadius;
 
     internal override Vector3 LocalCenter => center;
-    internal override ColliderShapeKind Kind => ColliderShapeKind.Sphere;
     internal override bool ParamsChanged() => center != builtCenter || radius != builtRadius;
     internal override void SnapshotParams() { builtCenter = center; builtRadius = radius; }
 

@@ -30,6 +30,35 @@ public class ContactTests
     }
 
     [Fact]
+    public void KinematicBrick_MadeDynamicWhileTheBallTouchesIt_NotReportedAgain()
+    {
+        using var host = PhysicsKit.Host();
+        host.Runtime.Physics.Gravity = Vector3.Zero;
+        var brick = host.Box("brick", Vector3.Zero, Vector3.One);
+        var brickBody = brick.Body(kinematic: true);
+        var ball = host.Sphere("ball", new Vector3(-1, 0, 0), 0.3f);
+        ball.Body(kinematic: true);
+        var slider = ball.Node.AddComponent<Slider>();
+        slider.step = new Vector3(0.02f, 0, 0);
+        host.Step(20);   // the ball reaches into the brick
+        Assert.Equal(["ball"], brick.Log().collisions);
+
+        brickBody.isKinematic = false;
+        host.Step(3);
+
+        Assert.Equal(["ball"], brick.Log().collisions);
+        Assert.Equal(["brick"], ball.Log().collisions);
+        slider.step = new Vector3(-0.1f, 0, 0);
+        host.Step(20);   // apart
+        brickBody.Node.Position = Vector3.Zero;
+        brickBody.Velocity = Vector3.Zero;
+        slider.step = new Vector3(0.1f, 0, 0);
+        host.Step(20);   // and into the now dynamic brick again
+
+        Assert.Equal(["brick", "brick"], ball.Log().collisions);
+    }
+
+    [Fact]
     public void MovedBall_SlidingAlongABoxFace_ReportsOnce()
     {
         using var host = PhysicsKit.Host();
@@ -55,6 +84,28 @@ public class ContactTests
         Assert.Equal(["crate"], floor.Log().collisions);
         Assert.Equal(["floor"], crate.Log().collisions);
         Assert.InRange(crate.Node.Position.Y, 0.45f, 0.55f);
+    }
+
+    /// <summary>A static collider moved by its transform jumps from tick to tick, so what rests on it
+    /// is pushed out rather than carried; a kinematic body moves with a velocity and carries it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DynamicBody_RidingAPlatformMovedByItsTransform_ReportsItsContactOnce(bool kinematicPlatform)
+    {
+        using var host = PhysicsKit.Host();
+        var platform = host.Box("platform", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6));
+        if (kinematicPlatform) platform.Body(kinematic: true);
+        var crate = host.Box("crate", new Vector3(0, 0.55f, 0), Vector3.One);
+        crate.Body();
+        host.Step(30);
+        platform.Node.AddComponent<Slider>().step = new Vector3(0, 0.01f, 0);   // an island rising
+
+        host.Step(150);
+
+        Assert.Equal(["crate"], platform.Log().collisions);
+        Assert.Equal(["platform"], crate.Log().collisions);
+        if (kinematicPlatform) Assert.InRange(crate.Node.Position.Y - platform.Node.Position.Y, 0.95f, 1.05f);
     }
 
     [Fact]
@@ -170,6 +221,7 @@ public class ContactTests
         Assert.True(faller.Node.Position.Y < -2f, $"fell to {faller.Node.Position.Y}");
         Assert.True(host.Runtime.Physics.GetIgnoreLayerCollision(31, 9));
         Assert.False(host.Runtime.Physics.GetIgnoreLayerCollision(9, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Runtime.Physics.IgnoreLayerCollision(9, 32));
     }
 
     [Fact]

@@ -55,6 +55,22 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void KinematicBody_AsleepThenMovedByItsNode_FollowsIt()
+    {
+        using var host = PhysicsKit.Host();
+        var brick = host.Box("brick", Vector3.Zero, Vector3.One).Body(kinematic: true);
+        host.Step(100);
+        Assert.True(brick.IsSleeping);
+
+        brick.MovePosition(new Vector3(3, 0, 0));
+        host.Step(2);
+
+        Assert.False(brick.IsSleeping);
+        Assert.True(host.Runtime.Physics.CheckSphere(new Vector3(3, 0, 0), 0.1f));
+        Assert.False(host.Runtime.Physics.CheckSphere(Vector3.Zero, 0.1f));
+    }
+
+    [Fact]
     public void KinematicBody_MovedByItsNode_PushesADynamicBodyAhead()
     {
         using var host = PhysicsKit.Host();

@@ -1,0 +1,37 @@
+using OreIsles.Engine.Content;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Hosting;
+
+namespace OreIsles.Game.Authoring;
+
+/// <summary>
+/// The level designer's tool: builds the game scene with <see cref="LevelBuilder"/> and writes it,
+/// with the templates it refers to, into a content folder (content/scenes/Game.json and
+/// content/templates/*.json). The files are committed; the game only ever loads them.
+/// </summary>
+public static class LevelTool
+{
+    public const string SceneName = "Game";
+
+    /// <summary>Builds and saves the level; returns the files written.</summary>
+    public static IReadOnlyList<string> Write(string contentRoot, int seed = 7)
+    {
+        ContentTypes.Register(GameTypes.Assembly);
+        var library = new ContentLibrary(contentRoot);
+        var project = library.LoadProject();
+        var templates = new LevelBuilder.Templates(project);
+        var written = new List<string>();
+        foreach (var template in templates.All)
+        {
+            string path = Path.Combine("templates", template.Name + ".json");
+            library.SaveTemplate(template.Root, path);
+            written.Add(path);
+        }
+        using var host = new HeadlessHost(seed, project: project);
+        var scene = host.Load(SceneName, s => LevelBuilder.Build(s, project, templates, seed));
+        string scenePath = Path.Combine("scenes", SceneName + ".json");
+        library.SaveScene(scene, scenePath);
+        written.Add(scenePath);
+        return written;
+    }
+}
