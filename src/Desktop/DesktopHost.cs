@@ -51,6 +51,7 @@ public sealed class DesktopHost : IDisposable
         this.runtime = runtime;
         this.options = options;
         this.log = log;
+        if (DisplayProbe.WhyNoWindow() is { } reason) throw new WindowUnavailableException(reason);
         var level = options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(level);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

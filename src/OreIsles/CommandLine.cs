@@ -27,7 +27,10 @@ public sealed class LaunchOptions
     public string? DumpScene { get; set; }
     public bool Shadows { get; set; }
     public bool Verbose { get; set; }
+    public bool Autoplay { get; set; }
     public SaveCommand? Save { get; set; }
+    /// <summary>A content tool instead of the game: "build-level" or "check-content".</summary>
+    public string? Tool { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or one line saying what is wrong.</summary>
@@ -51,6 +54,8 @@ public static class CommandLine
         usage: OreIsles [options]
                OreIsles save show [--data-dir DIR]
                OreIsles save set KEY int|float VALUE [--data-dir DIR]
+               OreIsles check-content
+               OreIsles build-level [--seed N]
 
         options:
           --help               show this text and exit
@@ -68,10 +73,16 @@ public static class CommandLine
           --dump-scene FILE    after the last frame, write the active scene as a content file
           --shadows            draw sun shadows (costly under software OpenGL)
           --verbose            log informational lines too, not only warnings and errors
+          --autoplay           let the demo driver play the game scene (joystick and buttons)
 
         save commands:
           save show            print every stored key with its type and value, sorted by key
           save set KEY T V     store V under KEY as T (int or float)
+
+        content commands:
+          check-content        check the scenes and templates (references, buildings, save order)
+          build-level          rebuild content/scenes/Game.json and its templates with the level tool
+                               (writes into the source tree's content/ folder)
 
         keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot.
         exit codes: 0 done, 1 the save or the content could not be used, 2 bad command line.
@@ -108,6 +119,7 @@ public static class CommandLine
                 case "--fullscreen": error = NoValue(name, hasInline); o.Fullscreen = true; break;
                 case "--shadows": error = NoValue(name, hasInline); o.Shadows = true; break;
                 case "--verbose": error = NoValue(name, hasInline); o.Verbose = true; break;
+                case "--autoplay": error = NoValue(name, hasInline); o.Autoplay = true; break;
                 case "--data-dir": error = Value(name, out var dir); if (error == null) o.DataDir = dir; break;
                 case "--screenshot": error = Value(name, out var shot); if (error == null) o.Screenshot = shot; break;
                 case "--scene": error = Value(name, out var scene); if (error == null) o.Scene = scene; break;
@@ -157,6 +169,15 @@ public static class CommandLine
                 value = args[++i];
                 return null;
             }
+        }
+
+        if (positional.Count > 0 && positional[0] is "check-content" or "build-level")
+        {
+            if (positional.Count > 1) return new ParseResult(null, $"'{positional[0]}' takes no arguments, got '{positional[1]}'");
+            foreach (var s in seen)
+                if (s is not ("--verbose" or "--seed")) return new ParseResult(null, $"'{positional[0]}' takes only --seed and --verbose, not {s}");
+            o.Tool = positional[0];
+            return new ParseResult(o, null);
         }
 
         if (positional.Count > 0)

@@ -6,6 +6,8 @@ using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game;
+using OreIsles.Game.Authoring;
+using OreIsles.Game.Core;
 
 namespace OreIsles.Launcher;
 
@@ -36,11 +38,38 @@ public static class GameLauncher
         try
         {
             if (o.Save != null) return SaveCommands.Run(o.Save, dataDir, log, stdout);
+            if (o.Tool != null) return RunTool(o, stdout, stderr);
             return RunGame(o, dataDir, log);
         }
         catch (StoreUnavailableException e) { return Fail(stderr, e.Message, 1); }
         catch (ContentException e) { return Fail(stderr, e.Message, 1); }
         catch (WindowUnavailableException e) { return Fail(stderr, e.Message, 1); }
+    }
+
+    private static int RunTool(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        string root = SourceContentRoot() ?? ContentLibrary.FindContentRoot();
+        if (o.Tool == "build-level")
+        {
+            if (SourceContentRoot() == null)
+                return Fail(stderr, "build-level writes into the source tree's content/ folder; run it from inside the repository", 1);
+            foreach (var file in LevelTool.Write(root, o.Seed)) stdout.WriteLine("wrote content/" + file.Replace('\\', '/'));
+            return 0;
+        }
+        var problems = ContentCheck.Run(root);
+        foreach (var p in problems) stderr.WriteLine(p.ReplaceLineEndings(" "));
+        stdout.WriteLine(problems.Count == 0 ? $"content is fine ({root})" : $"{problems.Count} problem(s) in {root}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The repository's content folder: the first content/project.json found walking up
+    /// from the working directory beside an OreIsles.sln.</summary>
+    private static string? SourceContentRoot()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "OreIsles.sln")) && File.Exists(Path.Combine(dir.FullName, "content", "project.json")))
+                return Path.Combine(dir.FullName, "content");
+        return null;
     }
 
     private static int Fail(TextWriter stderr, string message, int code)
@@ -71,6 +100,12 @@ public static class GameLauncher
             RealTimeClock = o.Headless ? null : () => Stopwatch.GetElapsedTime(clockStart).TotalSeconds,
         });
         runtime.Scenes.SetBuildList(content.BuildList());
+        if (o.Autoplay)
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.BuildIndex == LoadNextScene.GameSceneIndex || scene.Name == LevelTool.SceneName)
+                    scene.CreateNode("Autoplay").AddComponent<Autoplay>().showCaption = true;
+            };
         if (startScene != null) runtime.Scenes.LoadNow(startScene);
         else runtime.Scenes.LoadNow(0);
 

@@ -40,6 +40,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A fact for Linux only, where windows need an X display.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "only Linux needs an X display for a window";
+    }
+}
+
 /// <summary>
 /// Runs the built game on the RenderTest scene in a real window and reads its screenshot back.
 /// The scene's camera sits at (0, 10, −8) looking at the origin, 45° field of view, so the
@@ -93,6 +102,18 @@ public class WindowSmokeTests(ITestOutputHelper output)
         finally { Raylib.UnloadImage(image); }
     }
 
+    [LinuxFact]
+    public void Run_WithoutAnyDisplay_ExitsOneWithOneLineInsteadOfCrashing()
+    {
+        using var dir = new TempDir();
+
+        var (code, log) = RunGame(noDisplay: true, "--scene", "RenderTest", "--frames", "3", "--data-dir", dir.File("data"));
+
+        Assert.Equal(1, code);
+        var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["OreIsles: cannot open a window: DISPLAY is not set (run under a desktop session or xvfb-run, or use --headless)"], lines);
+    }
+
     private static Vector2 Project(Vector3 p)
     {
         var eye = new Vector3(0, 10, -8);
@@ -139,11 +160,20 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the built executable, under xvfb-run when there is no display of our own.</summary>
-    private static (int code, string log) RunGame(params string[] args)
+    private static (int code, string log) RunGame(params string[] args) => RunGame(false, args);
+
+    private static (int code, string log) RunGame(bool noDisplay, params string[] args)
     {
         var dll = GameBinary();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!Display.HasDisplay)
+        if (noDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(dll);
+        }
+        else if (!Display.HasDisplay)
         {
             psi.FileName = Display.XvfbRun!;
             foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet", dll }) psi.ArgumentList.Add(a);

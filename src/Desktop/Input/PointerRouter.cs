@@ -83,7 +83,7 @@ public sealed class PointerRouter
         float scale = s.ScreenHeight / UiElement.ReferenceHeight;
         foreach (var j in runtime.Components.View<Joystick>())
         {
-            if (!j.Enabled) continue;
+            if (!j.Enabled || j.IsDriven) continue;   // a driver (the demo) owns this stick
             if (dragging && !endDrag) j.SetDrag(dragOrigin, s.Position, MathF.Max(1f, j.radius * scale));
             else
             {

@@ -17,12 +17,12 @@ internal sealed class GpuMesh : IDisposable
 
     public readonly InstanceList[] Opaque = new InstanceList[StyleCount];
     public readonly InstanceList[] Transparent = new InstanceList[StyleCount];
-
-    public Vector3 BoundsMin, BoundsMax;
-    public int RefCount;
+    /// <summary>Instances that cast sun shadows (drawn into the shadow map only).</summary>
+    public readonly InstanceList Casters;
 
     private GpuMesh()
     {
+        Casters = new InstanceList(this, 0);
         for (int i = 0; i < StyleCount; i++) { Opaque[i] = new InstanceList(this, i); Transparent[i] = new InstanceList(this, i); }
     }
 
@@ -57,8 +57,6 @@ internal sealed class GpuMesh : IDisposable
         Raylib.UploadMesh(ref m, false);
         gpu.mesh = m;
         gpu.loaded = true;
-        gpu.BoundsMin = pos[0]; gpu.BoundsMax = pos[0];
-        for (int i = 1; i < pos.Count; i++) { gpu.BoundsMin = Vector3.Min(gpu.BoundsMin, pos[i]); gpu.BoundsMax = Vector3.Max(gpu.BoundsMax, pos[i]); }
         return gpu;
     }
 

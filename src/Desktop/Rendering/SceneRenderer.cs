@@ -33,7 +33,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly TrailField trails = new();
     private readonly LabelDrawer labels = new();
     private readonly List<InstanceList> opaque = new(), transparent = new(), casters = new();
-    private readonly Dictionary<GpuMesh, InstanceList> casterByMesh = new(ReferenceEqualityComparer.Instance);
     private ShadowMap? shadowMap;
     private bool shadowMapFailed;
     private long frame;
@@ -82,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
         int calls = 0, instances = 0;
         if (shader.IsValid)
         {
-            foreach (var list in opaque) { Issue(list, ref calls, ref instances); }
+            foreach (var list in opaque) Issue(list, ref calls, ref instances);
             if (transparent.Count > 0)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -145,7 +144,7 @@ public sealed class SceneRenderer : IDisposable
         list.Add(packed);
         if (wantCasters && r.castShadows && !see && r.style != SurfaceStyle.Water)
         {
-            if (!casterByMesh.TryGetValue(mesh, out var cl)) casterByMesh[mesh] = cl = new InstanceList(mesh, LitShader.StyleLit);
+            var cl = mesh.Casters;
             if (cl.ListedFrame != frame) { cl.ListedFrame = frame; cl.Count = 0; casters.Add(cl); }
             cl.Add(packed);
         }

@@ -20,6 +20,9 @@ public sealed class Joystick : UiElement
     public float Vertical => axes.Y;
     public Vector2 Direction => axes;
 
+    /// <summary>Set while a driver (the autoplay demo) owns the stick: devices then leave it alone.</summary>
+    public bool IsDriven { get; set; }
+
     /// <summary>True while a pointer drag drives the stick (for drawing it).</summary>
     public bool IsDragging { get; private set; }
 

@@ -145,18 +145,18 @@ public sealed class LevelBuilder
         waterRenderer.castShadows = false;
 
         // ---- buildings ------------------------------------------------------------------
-        var workshop = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 10, levelRequired: 1, xpGain: 60, isImportantBuilding: true, name: "Workshop"),
+        var workshop = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 12, levelRequired: 1, xpGain: 60, isImportantBuilding: true, name: "Workshop"),
             new Vector3(-3.5f, 0, 1.5f), false, stats, island: north, active: true);
-        var generatorSite = Site(EconomyPrefabs.OreGeneratorStation(project, amountRequired: 25, levelRequired: 1),
+        var generatorSite = Site(EconomyPrefabs.OreGeneratorStation(project, amountRequired: 120, levelRequired: 1),
             new Vector3(3.5f, 0, 11), true, stats, island: east);
         generatorSite.xpGain = 80; generatorSite.isImportantBuilding = true;
         var generator = generatorSite.Node.GetComponent<OreGenerator>()!;
         generator.generateSpeed = 1.5f;
         generator.oreMaxStorage = 20;
-        var exchangeSite = Site(EconomyPrefabs.GoldExchangeStation(project, exchangeRate: 5, amountRequired: 30, levelRequired: 2),
+        var exchangeSite = Site(EconomyPrefabs.GoldExchangeStation(project, exchangeRate: 5, amountRequired: 200, levelRequired: 2),
             new Vector3(12, 0, 11), true, stats, island: market);
         exchangeSite.xpGain = 80; exchangeSite.isImportantBuilding = true;
-        var shopSite = Site(EconomyPrefabs.UpgradeShopStation(project, amountRequired: 35, levelRequired: 2),
+        var shopSite = Site(EconomyPrefabs.UpgradeShopStation(project, amountRequired: 260, levelRequired: 2),
             new Vector3(8.5f, 0, 18.5f), true, stats, island: null);
         shopSite.xpGain = 100; shopSite.isImportantBuilding = true;
         var upgrades = shopSite.Node.GetComponent<Upgrades>()!;
@@ -166,19 +166,19 @@ public sealed class LevelBuilder
         upgrades.magnetPrice = 10;
         upgrades.generatorSpeedPrice = 15;
         upgrades.generatorStoragePrice = 15;
-        var lighthouse = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 45, levelRequired: 3, xpGain: 120, isImportantBuilding: true, name: "Lighthouse"),
+        var lighthouse = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 380, levelRequired: 3, xpGain: 120, isImportantBuilding: true, name: "Lighthouse"),
             new Vector3(13, 0, 22), false, stats, island: far);
-        var forge = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 40, levelRequired: 3, xpGain: 100, isImportantBuilding: false, name: "Forge"),
-            new Vector3(-3.5f, 0, 21), false, stats, island: null);
-        var castle = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 60, levelRequired: 3, xpGain: 200, isImportantBuilding: true, name: "Castle"),
+        var forge = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 420, levelRequired: 3, xpGain: 100, isImportantBuilding: false, name: "Forge"),
+            new Vector3(-3.5f, 0, 21), false, stats, island: crown);
+        var castle = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 600, levelRequired: 3, xpGain: 200, isImportantBuilding: true, name: "Castle"),
             new Vector3(0, 0, 37), false, stats, island: null);
         castle.Node.LocalScale = new Vector3(1.35f);
         far.buildingToBuild = forge;
 
         // ---- gold sinks: two locked islands and a bridge --------------------------------
-        var unlockWest = Unlock("UnlockWest", new Vector3(-5, 0, 12.5f), 10, west);
-        var unlockEast = Unlock("UnlockEast", new Vector3(15, 0, 17), 25, gem);
-        var bridgeNode = Place(EconomyPrefabs.Bridge(pieces: 5, goldRequired: 20, isStationary: false, coin: t.Coin), new Vector3(0, 0, 25), Quaternion.Identity, world);
+        var unlockWest = Unlock("UnlockWest", new Vector3(-5, 0, 12.5f), 50, west);
+        var unlockEast = Unlock("UnlockEast", new Vector3(15, 0, 17), 100, gem);
+        var bridgeNode = Place(EconomyPrefabs.Bridge(pieces: 5, goldRequired: 80, isStationary: false, coin: t.Coin), new Vector3(0, 0, 25), Quaternion.Identity, world);
         bridgeNode.Layer = project.LayerNumber(Constants.ISLAND_MASK);
         var bridge = bridgeNode.GetComponent<HiddenIsland>()!;
         bridge.building = castle.Node;
@@ -295,7 +295,7 @@ public sealed class LevelBuilder
                     : MathF.Abs(c.X - p.X) < 2.6f && MathF.Abs(c.Z - p.Z) < 2.6f);
                 if (blocked || random.NextDouble() >= density) { tile.SetOreOff(); continue; }
                 tile.SetOreBlock();   // shows the pile with a freshly drawn look
-                tile.oreBlock.resourceCount = random.Next(4, 15);
+                tile.oreBlock.resourceCount = random.Next(3, 9);
             }
         }
     }

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using OreIsles.Engine.Content;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Physics;
+using OreIsles.Game.Construction;
+using OreIsles.Game.Core;
+
+namespace OreIsles.Game.Authoring;
+
+/// <summary>
+/// Checks the shipped content before it ships: every scene and template loads (so every reference
+/// resolves), every collider on the "Building" layer carries a <see cref="Building"/>, every building
+/// has a part, every <see cref="Stats"/> has a positive target, and the data manager's arrays keep
+/// the committed save order (content/save-order.json). An edit that would break a save or the
+/// game fails here with one line per problem.
+/// </summary>
+public static class ContentCheck
+{
+    public const string SaveOrderFile = "save-order.json";
+
+    /// <summary>Runs every check over the content folder; an empty list means all is well.</summary>
+    public static List<string> Run(string contentRoot)
+    {
+        ContentTypes.Register(GameTypes.Assembly);
+        var problems = new List<string>();
+        var library = new ContentLibrary(contentRoot);
+        ProjectSettings project;
+        try { project = library.LoadProject(); }
+        catch (ContentException e) { problems.Add(e.Message); return problems; }
+
+        var templatesDir = Path.Combine(contentRoot, "templates");
+        if (Directory.Exists(templatesDir))
+            foreach (var file in Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, file), null).Replace('\\', '/');
+                try { library.GetTemplate(name); }
+                catch (ContentException e) { problems.Add(e.Message); }
+            }
+
+        var order = ReadSaveOrder(contentRoot, problems);
+        for (int i = 0; i < project.BuildList.Count; i++)
+        {
+            var sceneName = project.BuildList[i];
+            using var host = new HeadlessHost(project: project);
+            Scene scene;
+            try { scene = host.Load(library.BuildList(), i); }
+            catch (ContentException e) { problems.Add(e.Message); continue; }
+            CheckScene(scene, sceneName, project, order, problems);
+        }
+        return problems;
+    }
+
+    private static void CheckScene(Scene scene, string sceneName, ProjectSettings project, (string[] buildings, string[] islands)? order, List<string> problems)
+    {
+        string where = $"content/scenes/{sceneName}.json";
+        int buildingLayer = project.LayerNumber(Constants.BUILDING_MASK);
+        var all = new List<Component>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
+
+        foreach (var c in all)
+        {
+            if (c is Collider && c.Node.Layer == buildingLayer && c.Node.GetComponent<Building>() == null)
+                problems.Add($"{where}: '{c.Node.Path}' has a collider on the \"{Constants.BUILDING_MASK}\" layer but no Building");
+            if (c is Building b && b.partsObj.Length == 0)
+                problems.Add($"{where}: building '{b.Node.Path}' has no parts");
+            if (c is Building { partsObj: var parts } bp && Array.Exists(parts, p => p == null))
+                problems.Add($"{where}: building '{bp.Node.Path}' has an empty part slot");
+            if (c is Stats s && !(s.targetXP > 0))
+                problems.Add($"{where}: '{s.Node.Path}' has targetXP {s.targetXP}; it must be positive or the level can never rise");
+            if (c is CameraManager cm && (cm.buildings.Length == 0 || Array.Exists(cm.buildings, n => n == null)))
+                problems.Add($"{where}: the camera manager '{cm.Node.Path}' needs a chain of at least one building and no empty slot");
+        }
+
+        var data = all.OfType<DataManager>().ToList();
+        if (data.Count > 1) problems.Add($"{where}: {data.Count} data managers; a scene has at most one");
+        if (data.Count == 0 || order == null) return;
+        var dm = data[0];
+        Compare(where, "buildings", Array.ConvertAll(dm.buildings, b => b?.Node.Name ?? "(empty)"), order.Value.buildings, problems);
+        Compare(where, "hiddenIslands", Array.ConvertAll(dm.hiddenIslands, u => u?.Node.Name ?? "(empty)"), order.Value.islands, problems);
+    }
+
+    private static void Compare(string where, string field, string[] actual, string[] committed, List<string> problems)
+    {
+        // Appending is the one safe change: stored numbers keep pointing at the same things.
+        for (int i = 0; i < committed.Length; i++)
+        {
+            if (i >= actual.Length) { problems.Add($"{where}: DataManager.{field} lost entry {i} \"{committed[i]}\"; stored saves still refer to it"); return; }
+            if (actual[i] != committed[i]) { problems.Add($"{where}: DataManager.{field}[{i}] is \"{actual[i]}\" but saves know it as \"{committed[i]}\" (see content/{SaveOrderFile})"); return; }
+        }
+        if (actual.Length > committed.Length)
+            problems.Add($"{where}: DataManager.{field} has {actual.Length - committed.Length} new entr(y/ies) after \"{committed[^1]}\"; append them to content/{SaveOrderFile} too");
+    }
+
+    private static (string[], string[])? ReadSaveOrder(string contentRoot, List<string> problems)
+    {
+        var path = Path.Combine(contentRoot, SaveOrderFile);
+        if (!File.Exists(path)) { problems.Add($"content/{SaveOrderFile}: missing; it records the save order of the data manager's arrays"); return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            string[] Read(string name) => doc.RootElement.GetProperty(name).EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
+            return (Read("buildings"), Read("hiddenIslands"));
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            problems.Add($"content/{SaveOrderFile}: {e.Message}");
+            return null;
+        }
+    }
+}
