@@ -133,7 +133,7 @@ public sealed class Autoplay : Component
             anySiteLeft = true;
             if (b.levelRequired > level) continue;
             int missing = b.amountRequired - b.amountGiven;
-            if (inv.oreCount < Math.Min(missing, 25) || inv.oreCount < 1) continue;
+            if (inv.oreCount < Math.Min(missing, 25) || inv.oreCount < 1 || !ReachableNear(b.Node.Position)) continue;
             float d = Vector3.DistanceSquared(here, b.Node.Position);
             if (d < best) { best = d; site = b; }
         }
@@ -147,7 +147,7 @@ public sealed class Autoplay : Component
             if (u.isBuilt) continue;
             int missing = u.amountRequired - u.amountGiven + (u.amountGiven >= u.amountRequired ? 1 : 0);
             goldWanted += missing;
-            if (inv.goldCount < missing) continue;
+            if (inv.goldCount < missing || !ReachableNear(u.Node.Position)) continue;
             float d = Vector3.DistanceSquared(here, u.Node.Position);
             if (d < best) { best = d; sink = u.Node; }
         }
@@ -156,16 +156,21 @@ public sealed class Autoplay : Component
             if (h.isStationary || h.isBridgeSet || h.text == null || !h.text.Node.ActiveInHierarchy) continue;
             int missing = Math.Max(1, h.goldRequired - h.goldGiven);
             goldWanted += missing;
-            if (inv.goldCount < missing) continue;
+            if (inv.goldCount < missing || !ReachableNear(h.text.Node.Position)) continue;
             float d = Vector3.DistanceSquared(here, h.text.Node.Position);
             if (d < best) { best = d; sink = h.text.Node; }
         }
         if (sink != null) { Go(sink.Position, 1.0f, "buying", sink); return; }
 
-        // Upgrades are worth it once the gold sinks are covered.
+        // Upgrades are worth it once the gold sinks are covered; the first few are bought at once.
         Upgrades? shop = null;
+        bool eager = false;
         foreach (var up in Runtime.Components.View<Upgrades>())
-            if (up.building is { isBuilt: true } && CheapestAffordable(up, inv.goldCount - goldWanted) != null) shop = up;
+        {
+            if (up.building is not { isBuilt: true }) continue;
+            eager |= Eager(up);
+            if (CheapestAffordable(up, Eager(up) ? inv.goldCount : inv.goldCount - goldWanted) != null) shop = up;
+        }
 
         // The generator's store, when it is worth the walk.
         foreach (var gen in Runtime.Components.View<OreGenerator>())
@@ -176,7 +181,7 @@ public sealed class Autoplay : Component
         foreach (var ex in Runtime.Components.View<GoldExchange>())
         {
             if (ex.building is not { isBuilt: true, interactionPos: { } at }) continue;
-            bool needGold = goldWanted > inv.goldCount || (!anySiteLeft && shop == null && AnyUpgradeLeft());
+            bool needGold = goldWanted > inv.goldCount || (eager && shop == null) || (!anySiteLeft && shop == null && AnyUpgradeLeft());
             bool siteNeedsOre = anySiteLeft && SiteWaitingForOre(level);
             if (needGold && !siteNeedsOre && inv.oreCount >= ex.exchangeRate * 3)
             { Go(at.Position, 0.6f, "trading ore for gold"); return; }
@@ -188,10 +193,13 @@ public sealed class Autoplay : Component
         Mine(here);
     }
 
+    /// <summary>The first steps of the shop are cheap and speed everything up: buy them before saving for islands.</summary>
+    private static bool Eager(Upgrades up) => up.magnetIndex + up.speedIndex + up.storageIndex < 3;
+
     private bool SiteWaitingForOre(int level)
     {
         foreach (var b in Runtime.Components.View<Building>())
-            if (!b.isBuilt && b.levelRequired <= level) return true;
+            if (!b.isBuilt && b.levelRequired <= level && ReachableNear(b.Node.Position)) return true;
         return false;
     }
 
@@ -222,7 +230,7 @@ public sealed class Autoplay : Component
         foreach (var up in Runtime.Components.View<Upgrades>())
         {
             if (up.shopOverlay == null || !up.shopOverlay.ActiveInHierarchy) continue;
-            var reserve = GoldStillWanted();
+            var reserve = Eager(up) ? 0 : GoldStillWanted();
             CheapestAffordable(up, inventory!.goldCount - reserve)?.Click();
         }
     }

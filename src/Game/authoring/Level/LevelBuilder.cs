@@ -82,6 +82,7 @@ public sealed class LevelBuilder
         var west = Island(world, "CopperIsland", new Vector3(-11, 0, 10), 5, 5, hidden: true, oreDensity: 0.6f);
         var far = Island(world, "CliffIsland", new Vector3(0, 0, 20), 6, 5, hidden: true, oreDensity: 0.4f);
         var gem = Island(world, "GemIsland", new Vector3(20, 0, 20), 4, 5, hidden: true, oreDensity: 0.6f);
+        var harbor = Island(world, "HarborIsland", new Vector3(-10, 0, 20), 4, 5, hidden: true, oreDensity: 0.5f);
         var crown = Island(world, "CrownIsland", new Vector3(0, 0, 36), 6, 5, hidden: true, oreDensity: 0.3f);
 
         // ---- the player, the HUD and the managers ---------------------------------------
@@ -157,7 +158,7 @@ public sealed class LevelBuilder
             new Vector3(12, 0, 11), true, stats, island: market);
         exchangeSite.xpGain = 80; exchangeSite.isImportantBuilding = true;
         var shopSite = Site(EconomyPrefabs.UpgradeShopStation(project, amountRequired: 260, levelRequired: 2),
-            new Vector3(8.5f, 0, 18.5f), true, stats, island: null);
+            new Vector3(8.5f, 0, 18.5f), true, stats, island: far);
         shopSite.xpGain = 100; shopSite.isImportantBuilding = true;
         var upgrades = shopSite.Node.GetComponent<Upgrades>()!;
         upgrades.inventory = inventory;
@@ -167,13 +168,20 @@ public sealed class LevelBuilder
         upgrades.generatorSpeedPrice = 15;
         upgrades.generatorStoragePrice = 15;
         var lighthouse = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 380, levelRequired: 3, xpGain: 120, isImportantBuilding: true, name: "Lighthouse"),
-            new Vector3(13, 0, 22), false, stats, island: far);
+            new Vector3(-2.5f, 0, 20), false, stats, island: harbor);
         var forge = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 420, levelRequired: 3, xpGain: 100, isImportantBuilding: false, name: "Forge"),
-            new Vector3(-3.5f, 0, 21), false, stats, island: crown);
-        var castle = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 600, levelRequired: 3, xpGain: 200, isImportantBuilding: true, name: "Castle"),
+            new Vector3(-10, 0, 21), false, stats, island: crown);
+        var castle = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 600, levelRequired: 3, xpGain: 200, isImportantBuilding: false, name: "Castle"),
             new Vector3(0, 0, 37), false, stats, island: null);
         castle.Node.LocalScale = new Vector3(1.35f);
-        far.buildingToBuild = forge;
+        // Each island that rises with a building brings the next site of the chain with it, so a
+        // restart (which rebuilds finished buildings and so raises their islands) shows it again.
+        north.buildingToBuild = generatorSite;
+        east.buildingToBuild = exchangeSite;
+        market.buildingToBuild = shopSite;
+        far.buildingToBuild = lighthouse;
+        harbor.buildingToBuild = forge;
+        crown.buildingToBuild = castle;
 
         // ---- gold sinks: two locked islands and a bridge --------------------------------
         var unlockWest = Unlock("UnlockWest", new Vector3(-5, 0, 12.5f), 50, west);
@@ -195,6 +203,7 @@ public sealed class LevelBuilder
         Gate(west.Node, 5, 5, [shopStation]);
         Gate(far.Node, 6, 5, []);
         Gate(gem.Node, 4, 5, []);
+        Gate(harbor.Node, 4, 5, []);
         Gate(crown.Node, 6, 5, []);
         GateBox("BridgeGate", bridgeNode, new Vector3(0, 1.5f, 28), new Vector3(2.2f, 3, 6), []);
         unlockWest.Node.SetActive(false);
@@ -204,17 +213,18 @@ public sealed class LevelBuilder
         // ---- managers -------------------------------------------------------------------
         var cameraRig = Place(BuildingPrefabs.CameraRig(), Vector3.Zero, Quaternion.Identity, null);
         var cameras = cameraRig.GetComponent<CameraManager>()!;
-        Building[] chain = [workshop, generatorSite, exchangeSite, shopSite, lighthouse, forge, castle];
+        // The camera chain ends on the ordinary Forge; the Castle, the finale, shows itself.
+        Building[] chain = [workshop, generatorSite, exchangeSite, shopSite, lighthouse, forge];
         cameras.buildings = Array.ConvertAll(chain, b => b.Node);
         var data = game.AddComponent<DataManager>();
         data.inventory = inventory;
         data.stat = stats;
         data.upgrade = upgrades;
         data.cameraManager = cameras;
-        data.buildings = chain;
+        data.buildings = [.. chain, castle];
         data.hiddenIslands = [unlockWest, unlockEast];
 
-        PrepareOre([start, north, east, market, west, far, gem, crown]);
+        PrepareOre([start, north, east, market, west, far, gem, harbor, crown]);
         Bounds(world);
     }
 
@@ -256,6 +266,14 @@ public sealed class LevelBuilder
         var node = Place(BuildingPrefabs.UnlockPoint(project, price, name), position, Quaternion.Identity, null);
         var point = node.GetComponent<UnlockIsland>()!;
         point.island = island;
+        if (node.FindChild("Coin") is { } coin)
+        {
+            // The sign's coin turns and pulses, to draw the eye to what gold can buy.
+            var spin = coin.AddComponent<SimpleSpriteAnimation>();
+            spin.rotate = true;
+            spin.rotateSpeed = 120f;
+            spin.scale = true;
+        }
         clearings.Add(position);
         return point;
     }

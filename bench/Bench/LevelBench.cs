@@ -1,0 +1,413 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using OreIsles.Engine.Content;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Hosting;
+using OreIsles.Game;
+using OreIsles.Game.Authoring;
+using OreIsles.Game.Construction;
+using OreIsles.Game.Core;
+using OreIsles.Game.Mining;
+
+namespace OreIsles.Bench;
+
+/// <summary>
+/// The shipped level, headless, with the autoplay driver at the stick for ten simulated minutes:
+/// once as shipped and once with ten times the ore piles. Every frame is timed and its allocation
+/// counted; the first simulated minute (loading, first starts, JIT) is left out of the steady
+/// figures. When steady frames allocate, a third run splits the bytes by frame phase and samples
+/// the allocated types, so the culprit can be named.
+/// </summary>
+public sealed class LevelBench : IBenchmark
+{
+    private const int FramesPerMinute = 3600;
+    private const int Frames = 10 * FramesPerMinute;
+    private const int SteadyFrom = FramesPerMinute;
+    private const double FrameBudgetMs = 1000.0 / 60.0;
+    private const int Seed = 1;
+
+    public string Name => "level";
+    public string Description => "the shipped level with autoplay for 10 simulated minutes, as shipped and with ×10 ore (ms and bytes per frame)";
+
+    public void Run(BenchReport report)
+    {
+        var shipped = Play(report, "shipped", oreFactor: 1);
+        var dense = Play(report, "ore ×10", oreFactor: 10);
+        report.Line("ratio ×10 / shipped, steady median", $"{dense.SteadyMedianMs / shipped.SteadyMedianMs:F2}×");
+        report.Line("ratio ×10 / shipped, steady p99", $"{dense.SteadyP99Ms / shipped.SteadyP99Ms:F2}×");
+        if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1);
+        if (dense.AllocatingFrames > 0) Investigate(report, "ore ×10", 10);
+    }
+
+    // ---- one measured run -------------------------------------------------------------------
+
+    private readonly record struct Result(double SteadyMedianMs, double SteadyP99Ms, int AllocatingFrames);
+
+    private static Result Play(BenchReport report, string label, int oreFactor)
+    {
+        using var host = OpenLevel();
+        var (piles, shown) = oreFactor > 1 ? MultiplyOre(host, oreFactor) : CountOre(host);
+        var driver = host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+
+        var ms = new double[Frames];
+        var bytes = new long[Frames];
+        int gcBefore = 0;
+        for (int f = 0; f < Frames; f++)
+        {
+            if (f == SteadyFrom) gcBefore = GC.CollectionCount(0);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            ms[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        int gcs = GC.CollectionCount(0) - gcBefore;
+
+        report.Line($"[{label}] ore piles (shown at load)", $"{piles} ({shown})");
+        TimeLine(report, $"[{label}] frame, all 10 minutes", ms, 0);
+        var (median, p99) = TimeLine(report, $"[{label}] frame, steady (minutes 2-10)", ms, SteadyFrom);
+
+        long total = 0, largest = 0;
+        int allocating = 0, largestAt = -1;
+        for (int f = SteadyFrom; f < Frames; f++)
+        {
+            total += bytes[f];
+            if (bytes[f] > 0) allocating++;
+            if (bytes[f] > largest) { largest = bytes[f]; largestAt = f; }
+        }
+        int steady = Frames - SteadyFrom;
+        report.Line($"[{label}] bytes/frame, steady mean", $"{total / (double)steady:F1} B   ({total:N0} B in {steady:N0} frames)");
+        report.Line($"[{label}] steady frames that allocated", $"{allocating:N0} of {steady:N0}");
+        report.Line($"[{label}] largest steady frame allocation", largestAt < 0 ? "0 B" : $"{largest:N0} B (frame {largestAt:N0})");
+        report.Line($"[{label}] gen-0 collections, steady", gcs.ToString(CultureInfo.InvariantCulture));
+        report.Line($"[{label}] after 10 minutes", Progress(host, driver));
+        return new Result(median, p99, allocating);
+    }
+
+    private static (double median, double p99) TimeLine(BenchReport report, string label, double[] ms, int from)
+    {
+        var sorted = ms[from..];
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        double max = sorted[^1];
+        report.Line(label, $"median {median:F3} ms ({median / FrameBudgetMs:P1})   p99 {p99:F3} ms ({p99 / FrameBudgetMs:P1})   max {max:F2} ms");
+        return (median, p99);
+    }
+
+    private static string Progress(HeadlessHost host, Autoplay driver)
+    {
+        var data = DataManager.instance;
+        int built = data == null ? 0 : Array.FindAll(data.buildings, b => b != null && b.isBuilt).Length;
+        int total = data?.buildings.Length ?? 0;
+        var stats = host.Runtime.Components.FindFirst<Stats>();
+        return $"level {stats?.level ?? 0}, {built}/{total} buildings built, doing \"{driver.Activity}\"";
+    }
+
+    // ---- the level ----------------------------------------------------------------------------
+
+    private static HeadlessHost OpenLevel()
+    {
+        ContentTypes.Register(GameTypes.Assembly);
+        var library = new ContentLibrary(ContentRoot());
+        var project = library.LoadProject();
+        var host = new HeadlessHost(Seed, project: project);
+        host.Load(library.BuildList(), LoadNextScene.GameSceneIndex);
+        return host;
+    }
+
+    private static string ContentRoot()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
+            }
+        throw new DirectoryNotFoundException($"no content/project.json above {Directory.GetCurrentDirectory()} or {AppContext.BaseDirectory}");
+    }
+
+    private static List<Ore> AllOre(HeadlessHost host)
+    {
+        // Inactive piles count too: hidden islands keep theirs switched off until they rise.
+        var all = new List<Ore>();
+        foreach (var root in host.Scene.Roots) root.GetComponentsInChildren(all);
+        return all;
+    }
+
+    private static (int piles, int shown) CountOre(HeadlessHost host)
+    {
+        var all = AllOre(host);
+        return (all.Count, all.Count(o => o.Node.ActiveSelf));
+    }
+
+    /// <summary>
+    /// Gives every pile the level shows <paramref name="factor"/> − 1 copies on its own tile.
+    /// </summary>
+    /// <remarks>
+    /// The copies stand on the tile of their original, as its siblings under the tile, so they rise
+    /// with a hidden island and keep clear of sites and signs exactly as the authored piles do. Each
+    /// is nudged by at most 0.2 units, so the piles overlap: the walkable ground (and with it the
+    /// driver's paths) stays as shipped, while the scene holds ten times the ore components,
+    /// colliders and renderers, and a ball swing through a tile strikes all ten piles at once.
+    /// Piles the level switched off stay single: they are tiles the level keeps clear.
+    /// </remarks>
+    private static (int piles, int shown) MultiplyOre(HeadlessHost host, int factor)
+    {
+        var jitter = new Random(11);
+        var originals = AllOre(host).FindAll(o => o.Node.ActiveSelf && o.Node.Parent?.GetComponent<Block>() != null);
+        foreach (var ore in originals)
+        {
+            var tile = ore.Node.Parent!;
+            for (int k = 1; k < factor; k++)
+            {
+                var copy = host.Runtime.Instantiate(ore.Node, tile);
+                copy.LocalPosition = ore.Node.LocalPosition + new Vector3(Nudge(jitter), 0, Nudge(jitter));
+            }
+        }
+        return CountOre(host);
+
+        static float Nudge(Random r) => (float)(r.NextDouble() * 0.4 - 0.2);
+    }
+
+    // ---- finding where steady frames allocate ---------------------------------------------
+
+    /// <summary>Bytes and calls charged to one place of the frame.</summary>
+    private sealed class Tally
+    {
+        public long Bytes, Calls, AllocatingCalls;
+        public int Frames;
+        public long LastFrame = -1;
+    }
+
+    /// <summary>
+    /// Steps a runtime the way <see cref="Runtime.Step"/> does, phase for phase, but reads the game
+    /// thread's allocation counter around every single hook call (each component's per-frame and
+    /// fixed step, each system's phase, the pending starts, the sequences, the delayed calls, the
+    /// end-of-frame work) and charges the bytes to that place. It reaches into the runtime's private
+    /// lists, so it is a diagnosis tool for this benchmark only.
+    /// </summary>
+    private sealed class AttributedStepper
+    {
+        private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+        private static readonly Action<Component> update = typeof(Component).GetMethod("Update", Private)!.CreateDelegate<Action<Component>>();
+        private static readonly Action<Component> fixedUpdate = typeof(Component).GetMethod("FixedUpdate", Private)!.CreateDelegate<Action<Component>>();
+        private static readonly Action<RuntimeSystem> beginFrame = typeof(RuntimeSystem).GetMethod("BeginFrame", Private)!.CreateDelegate<Action<RuntimeSystem>>();
+        private static readonly Action<RuntimeSystem, float> fixedStep = typeof(RuntimeSystem).GetMethod("FixedStep", Private)!.CreateDelegate<Action<RuntimeSystem, float>>();
+        private static readonly Action<RuntimeSystem, float> advanceFrame = typeof(RuntimeSystem).GetMethod("AdvanceFrame", Private)!.CreateDelegate<Action<RuntimeSystem, float>>();
+        private static readonly Action<RuntimeSystem, float> lateFrame = typeof(RuntimeSystem).GetMethod("LateFrame", Private)!.CreateDelegate<Action<RuntimeSystem, float>>();
+
+        private readonly Runtime runtime;
+        private readonly GameTime time;
+        private readonly List<RuntimeSystem> systems;
+        private readonly List<Component?> updates, fixeds;
+        private readonly Action compactUpdates, compactFixeds, pendingStarts, endOfFrame, resumeSequences, runInvokes, applyLoad;
+        private readonly PropertyInfo deltaTime, sinceStart, realSinceStart, inFixedTick, frameCount;
+        private readonly Dictionary<Type, Tally> updateByType = new(), fixedByType = new(), systemFixedByType = new(), systemFrameByType = new();
+        private readonly Tally starts = new(), sequences = new(), invokes = new(), endWork = new();
+        private float accumulator;
+        public bool Counting;
+
+        public AttributedStepper(Runtime runtime)
+        {
+            this.runtime = runtime;
+            time = runtime.Time;
+            var rt = typeof(Runtime);
+            systems = (List<RuntimeSystem>)rt.GetField("systems", Private)!.GetValue(runtime)!;
+            var updateList = rt.GetField("updateList", Private)!.GetValue(runtime)!;
+            var fixedList = rt.GetField("fixedList", Private)!.GetValue(runtime)!;
+            var itemsField = updateList.GetType().GetField("items", Private)!;
+            updates = (List<Component?>)itemsField.GetValue(updateList)!;
+            fixeds = (List<Component?>)itemsField.GetValue(fixedList)!;
+            var compact = updateList.GetType().GetMethod("Compact")!;
+            compactUpdates = compact.CreateDelegate<Action>(updateList);
+            compactFixeds = compact.CreateDelegate<Action>(fixedList);
+            pendingStarts = rt.GetMethod("RunPendingStarts", Private)!.CreateDelegate<Action>(runtime);
+            endOfFrame = rt.GetMethod("EndOfFrame", Private)!.CreateDelegate<Action>(runtime);
+            resumeSequences = typeof(SequenceScheduler).GetMethod("Resume", Private)!.CreateDelegate<Action>(runtime.Sequences);
+            runInvokes = runtime.Invoker.GetType().GetMethod("Run", Private)!.CreateDelegate<Action>(runtime.Invoker);
+            var load = typeof(SceneManager).GetMethod("ApplyPendingLoad", Private)!;
+            applyLoad = () => load.Invoke(runtime.Scenes, null);
+            accumulator = (float)rt.GetField("fixedAccumulator", Private)!.GetValue(runtime)!;
+            var gt = typeof(GameTime);
+            deltaTime = gt.GetProperty(nameof(GameTime.DeltaTime))!;
+            sinceStart = gt.GetProperty(nameof(GameTime.TimeSinceStart))!;
+            realSinceStart = gt.GetProperty(nameof(GameTime.RealTimeSinceStartup))!;
+            inFixedTick = gt.GetProperty(nameof(GameTime.InFixedTick))!;
+            frameCount = gt.GetProperty(nameof(GameTime.FrameCount))!;
+        }
+
+        public void Step(float dt)
+        {
+            if (runtime.HasQuit) return;
+            dt = MathF.Min(dt, time.MaximumDeltaTime);
+            deltaTime.SetValue(time, dt);
+            sinceStart.SetValue(time, time.TimeSinceStart + dt);
+            realSinceStart.SetValue(time, time.TimeSinceStart);
+
+            for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); beginFrame(s); Charge(systemFrameByType, s.GetType(), a); }
+            Charge(starts, pendingStarts);
+
+            accumulator += dt;
+            float fdt = time.FixedDeltaTime;
+            int ticks = 0;
+            while (accumulator >= fdt - 1e-6f && ticks < 8)
+            {
+                accumulator -= fdt;
+                ticks++;
+                inFixedTick.SetValue(time, true);
+                deltaTime.SetValue(time, fdt);
+                for (int i = 0; i < fixeds.Count; i++)
+                {
+                    var c = fixeds[i];
+                    if (c == null) continue;
+                    long a = Bytes();
+                    fixedUpdate(c);
+                    Charge(fixedByType, c.GetType(), a);
+                }
+                compactFixeds();
+                for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); fixedStep(s, fdt); Charge(systemFixedByType, s.GetType(), a); }
+                inFixedTick.SetValue(time, false);
+                deltaTime.SetValue(time, dt);
+            }
+            if (ticks == 8) accumulator = 0;
+            Charge(starts, pendingStarts);
+
+            for (int i = 0; i < updates.Count; i++)
+            {
+                var c = updates[i];
+                if (c == null) continue;
+                long a = Bytes();
+                update(c);
+                Charge(updateByType, c.GetType(), a);
+            }
+            compactUpdates();
+
+            Charge(sequences, resumeSequences);
+            Charge(invokes, runInvokes);
+            for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); advanceFrame(s, dt); Charge(systemFrameByType, s.GetType(), a); }
+            for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); lateFrame(s, dt); Charge(systemFrameByType, s.GetType(), a); }
+            Charge(endWork, endOfFrame);
+            applyLoad();
+            frameCount.SetValue(time, time.FrameCount + 1);
+        }
+
+        private static long Bytes() => GC.GetAllocatedBytesForCurrentThread();
+
+        private void Charge(Tally t, Action call)
+        {
+            long a = Bytes();
+            call();
+            Add(t, Bytes() - a);
+        }
+
+        private void Charge(Dictionary<Type, Tally> byType, Type type, long before)
+        {
+            long bytes = Bytes() - before;
+            if (!Counting) return;
+            if (!byType.TryGetValue(type, out var t)) byType[type] = t = new Tally();
+            Add(t, bytes);
+        }
+
+        private void Add(Tally t, long bytes)
+        {
+            if (!Counting) return;
+            t.Calls++;
+            if (bytes <= 0) return;
+            t.Bytes += bytes;
+            t.AllocatingCalls++;
+            if (t.LastFrame != time.FrameCount) { t.LastFrame = time.FrameCount; t.Frames++; }
+        }
+
+        /// <summary>Every place that allocated, most bytes first.</summary>
+        public List<(string place, Tally tally)> Places()
+        {
+            var all = new List<(string, Tally)>();
+            void From(string kind, Dictionary<Type, Tally> byType)
+            {
+                foreach (var (type, t) in byType) if (t.Bytes > 0) all.Add(($"{kind} {type.Name}", t));
+            }
+            From("Update", updateByType);
+            From("FixedUpdate", fixedByType);
+            From("fixed step of", systemFixedByType);
+            From("frame phases of", systemFrameByType);
+            foreach (var (name, t) in new[] { ("pending Start steps", starts), ("timed sequences", sequences), ("delayed calls", invokes), ("end-of-frame work", endWork) })
+                if (t.Bytes > 0) all.Add((name, t));
+            all.Sort((a, b) => b.Item2.Bytes.CompareTo(a.Item2.Bytes));
+            return all;
+        }
+    }
+
+    /// <summary>Samples the runtime's allocation ticks (one per ~100 KB allocated) by type name, on
+    /// the game thread only.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        public readonly Dictionary<string, long> BytesByType = new();
+        public volatile bool Counting;
+        private readonly int? gameThread = OperatingSystem.IsLinux() ? gettid() : null;
+        public int Samples;
+
+        [DllImport("libc", SetLastError = false)]
+        private static extern int gettid();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);   // GC keyword
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!Counting || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            if (gameThread != null && e.OSThreadId != gameThread.Value) return;
+            string type = "?";
+            long amount = 0;
+            for (int i = 0; i < e.PayloadNames.Count; i++)
+            {
+                if (e.PayloadNames[i] == "TypeName") type = e.Payload![i] as string ?? "?";
+                else if (e.PayloadNames[i] == "AllocationAmount64") amount = Convert.ToInt64(e.Payload![i], CultureInfo.InvariantCulture);
+                else if (e.PayloadNames[i] == "AllocationAmount" && amount == 0) amount = Convert.ToInt64(e.Payload![i], CultureInfo.InvariantCulture);
+            }
+            lock (BytesByType)
+            {
+                BytesByType[type] = BytesByType.GetValueOrDefault(type) + amount;
+                Samples++;
+            }
+        }
+    }
+
+    private static void Investigate(BenchReport report, string label, int oreFactor)
+    {
+        using var host = OpenLevel();
+        if (oreFactor > 1) MultiplyOre(host, oreFactor);
+        host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+        var stepper = new AttributedStepper(host.Runtime);
+        using var sampler = new AllocationSampler();
+        for (int f = 0; f < Frames; f++)
+        {
+            if (f == SteadyFrom) { stepper.Counting = true; sampler.Counting = true; }
+            stepper.Step(host.FrameTime);
+        }
+        sampler.Counting = false;
+        Thread.Sleep(500);   // let the listener drain
+
+        int steady = Frames - SteadyFrom;
+        report.Line($"[{label}] where steady bytes go (per hook call)", "");
+        foreach (var (place, t) in stepper.Places())
+            report.Line($"    {place}", $"{t.Bytes / (double)steady,8:F1} B/frame   {t.AllocatingCalls:N0} of {t.Calls:N0} calls allocated, in {t.Frames:N0} frames");
+        lock (sampler.BytesByType)
+        {
+            report.Line($"[{label}] sampled allocated types (steady)", $"{sampler.Samples} samples of ~100 KB");
+            long sum = sampler.BytesByType.Values.Sum();
+            foreach (var (type, b) in sampler.BytesByType.OrderByDescending(kv => kv.Value).Take(20))
+                report.Line($"    {Shorten(type)}", $"{b / (double)Math.Max(1, sum):P1}");
+        }
+    }
+
+    private static string Shorten(string type) => type.Length <= 44 ? type : "…" + type[^43..];
+}

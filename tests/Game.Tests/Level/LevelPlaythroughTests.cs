@@ -1,0 +1,61 @@
+using OreIsles.Engine.Storage;
+using Xunit;
+
+namespace OreIsles.Game.Tests.Level;
+
+public class LevelPlaythroughTests
+{
+    /// <summary>Simulated minutes within which the driver must finish the shipped level (it takes about 16).</summary>
+    private const int BudgetMinutes = 22;
+
+    [Fact]
+    public void Autoplay_FromFreshSave_FinishesTheLevelWithinBudget()
+    {
+        using var run = new LevelRun(new MemoryKeyValueStore());
+        int frames = run.StepUntil(() => run.Finished, BudgetMinutes * LevelRun.FramesPerMinute);
+        Assert.True(frames >= 0, $"not finished after {BudgetMinutes} simulated minutes: {run.Progress()}, doing \"{run.Driver.Activity}\"");
+        Assert.True(frames > 5 * LevelRun.FramesPerMinute, $"finished in {frames} frames: far too quick for the pace the level is meant to have");
+        Assert.True(run.Stats.level >= 3);
+        Assert.True(run.Data.upgrade!.magnetIndex + run.Data.upgrade.speedIndex + run.Data.upgrade.storageIndex > 0, "the driver bought no upgrade");
+    }
+
+    [Fact]
+    public void Autoplay_SameSeed_PlaysTheSameGame()
+    {
+        SavedProgress Play()
+        {
+            using var run = new LevelRun(new MemoryKeyValueStore(), seed: 3);
+            run.Host.Step(3 * LevelRun.FramesPerMinute);
+            return run.Progress() with { };
+        }
+        var first = Play();
+        Assert.Equal(first, Play());
+        Assert.NotEqual("", first.Buildings);
+    }
+
+    [Fact]
+    public void Restarts_AtSeveralPoints_RestoreWhatWasSaved_AndTheRunStillFinishes()
+    {
+        var store = new MemoryKeyValueStore();
+        // Stop points in simulated minutes: early, with the economy running, and late.
+        int[] stops = [1, 5, 10];
+        int used = 0;
+        foreach (int minute in stops)
+        {
+            SavedProgress before;
+            using (var run = new LevelRun(store))
+            {
+                int frames = minute * LevelRun.FramesPerMinute - used;
+                run.Host.Step(frames);
+                used += frames;
+                before = run.Progress();
+            }
+            using var again = new LevelRun(store);
+            again.Host.Step(2);   // the restore runs before the first frame; rebuilt buildings count at once
+            Assert.Equal(before, again.Progress());
+        }
+        using var last = new LevelRun(store);
+        int left = BudgetMinutes * LevelRun.FramesPerMinute;
+        Assert.True(last.StepUntil(() => last.Finished, left) >= 0, $"the restarted run did not finish: {last.Progress()}");
+    }
+}

@@ -1,0 +1,83 @@
+using OreIsles.Engine.Content;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Storage;
+using OreIsles.Game.Authoring;
+using OreIsles.Game.Construction;
+using OreIsles.Game.Core;
+using OreIsles.Game.Player;
+using OreIsles.Game.World;
+
+namespace OreIsles.Game.Tests.Level;
+
+/// <summary>The shipped level loaded from content/ with the autoplay driver at the stick.</summary>
+public sealed class LevelRun : IDisposable
+{
+    public const int FramesPerMinute = 3600;
+
+    public HeadlessHost Host { get; }
+    public Autoplay Driver { get; }
+
+    public LevelRun(IKeyValueStore store, int seed = 1)
+    {
+        ContentTypes.Register(GameTypes.Assembly);
+        var library = new ContentLibrary(ContentRoot());
+        var project = library.LoadProject();
+        Host = new HeadlessHost(seed, store, project);
+        Host.Load(library.BuildList(), LoadNextScene.GameSceneIndex);
+        Driver = Host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+    }
+
+    public static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json")) && File.Exists(Path.Combine(dir.FullName, "OreIsles.sln"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content/ folder above " + AppContext.BaseDirectory);
+    }
+
+    public Runtime Runtime => Host.Runtime;
+    public UserInventory Inventory => Runtime.Components.FindFirst<UserInventory>()!;
+    public Stats Stats => Runtime.Components.FindFirst<Stats>()!;
+    public DataManager Data => DataManager.instance!;
+
+    /// <summary>Everything finished and bought: the level's end.</summary>
+    public bool Finished => Array.TrueForAll(Data.buildings, b => b.isBuilt) && Array.TrueForAll(Data.hiddenIslands, u => u.isBuilt) && BridgeSet;
+
+    public bool BridgeSet
+    {
+        get
+        {
+            // A bridge's component removes itself once it has risen; its gate then stands open.
+            foreach (var gate in Runtime.Components.View<IslandGate>())
+                if (gate.Node.Name == "BridgeGate") return !gate.IsClosed;
+            return false;
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds or the frame budget runs out; returns the frames used.</summary>
+    public int StepUntil(Func<bool> done, int maxFrames)
+    {
+        for (int f = 0; f < maxFrames; f++)
+        {
+            if (done()) return f;
+            Host.Step();
+        }
+        return done() ? maxFrames : -1;
+    }
+
+    /// <summary>The progress the save keeps, read from the live game.</summary>
+    public SavedProgress Progress() => new(
+        Stats.level, Stats.currentXP, Stats.targetXP, Inventory.oreCount, Inventory.goldCount,
+        string.Join(",", Data.buildings.Where(b => b.isBuilt).Select(b => b.Node.Name)),
+        string.Join(",", Data.hiddenIslands.Where(u => u.isBuilt).Select(u => u.Node.Name)),
+        Data.upgrade!.magnetIndex, Data.upgrade.speedIndex, Data.upgrade.storageIndex,
+        Data.cameraManager!.buildingIndex);
+
+    public void Dispose() => Host.Dispose();
+}
+
+public readonly record struct SavedProgress(int Level, float Xp, float TargetXp, int Ore, int Gold, string Buildings, string Islands,
+    int Magnet, int Speed, int Storage, int CameraIndex);
