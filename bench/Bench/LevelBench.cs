@@ -19,8 +19,9 @@ namespace OreIsles.Bench;
 /// The shipped level, headless, with the autoplay driver at the stick for ten simulated minutes:
 /// once as shipped and once with ten times the ore piles. Every frame is timed and its allocation
 /// counted; the first simulated minute (loading, first starts, JIT) is left out of the steady
-/// figures. When steady frames allocate, a third run splits the bytes by frame phase and samples
-/// the allocated types, so the culprit can be named.
+/// figures. When steady frames allocate, the same game is played again with every hook call
+/// bracketed, the allocated types are sampled, and single calls on the suspected paths are
+/// measured, so the culprit can be named.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -39,8 +40,8 @@ public sealed class LevelBench : IBenchmark
         var dense = Play(report, "ore ×10", oreFactor: 10);
         report.Line("ratio ×10 / shipped, steady median", $"{dense.SteadyMedianMs / shipped.SteadyMedianMs:F2}×");
         report.Line("ratio ×10 / shipped, steady p99", $"{dense.SteadyP99Ms / shipped.SteadyP99Ms:F2}×");
-        if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1);
-        if (dense.AllocatingFrames > 0) Investigate(report, "ore ×10", 10);
+        if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, withSuspects: true);
+        if (dense.AllocatingFrames > 0) Investigate(report, "ore ×10", 10, withSuspects: shipped.AllocatingFrames == 0);
     }
 
     // ---- one measured run -------------------------------------------------------------------
@@ -189,8 +190,11 @@ public sealed class LevelBench : IBenchmark
     /// Steps a runtime the way <see cref="Runtime.Step"/> does, phase for phase, but reads the game
     /// thread's allocation counter around every single hook call (each component's per-frame and
     /// fixed step, each system's phase, the pending starts, the sequences, the delayed calls, the
-    /// end-of-frame work) and charges the bytes to that place. It reaches into the runtime's private
-    /// lists, so it is a diagnosis tool for this benchmark only.
+    /// end-of-frame work) and charges the bytes to that place. Pending physics bodies are built
+    /// after every call and charged apart, so that a piece thrown out by one component is not billed
+    /// to whichever component queries the world next. It reaches into the runtime's private lists,
+    /// so it is a diagnosis tool for this benchmark only; the run prints where the game stood at the
+    /// end next to the measured run's line, which shows when it has drifted from the real frame.
     /// </summary>
     private sealed class AttributedStepper
     {
@@ -206,10 +210,14 @@ public sealed class LevelBench : IBenchmark
         private readonly GameTime time;
         private readonly List<RuntimeSystem> systems;
         private readonly List<Component?> updates, fixeds;
-        private readonly Action compactUpdates, compactFixeds, pendingStarts, endOfFrame, resumeSequences, runInvokes, applyLoad;
-        private readonly PropertyInfo deltaTime, sinceStart, realSinceStart, inFixedTick, frameCount;
+        private readonly Action compactUpdates, compactFixeds, pendingStarts, endOfFrame, resumeSequences, runInvokes, buildBodies;
+        private readonly Func<Scene?> applyLoad;
+        private readonly Action<GameTime, float> setDeltaTime;
+        private readonly Action<GameTime, double> setSinceStart, setRealSinceStart;
+        private readonly Action<GameTime, bool> setInFixedTick;
+        private readonly Action<GameTime, long> setFrameCount;
         private readonly Dictionary<Type, Tally> updateByType = new(), fixedByType = new(), systemFixedByType = new(), systemFrameByType = new();
-        private readonly Tally starts = new(), sequences = new(), invokes = new(), endWork = new();
+        private readonly Tally starts = new(), sequences = new(), invokes = new(), endWork = new(), bodies = new();
         private float accumulator;
         public bool Counting;
 
@@ -230,28 +238,31 @@ public sealed class LevelBench : IBenchmark
             pendingStarts = rt.GetMethod("RunPendingStarts", Private)!.CreateDelegate<Action>(runtime);
             endOfFrame = rt.GetMethod("EndOfFrame", Private)!.CreateDelegate<Action>(runtime);
             resumeSequences = typeof(SequenceScheduler).GetMethod("Resume", Private)!.CreateDelegate<Action>(runtime.Sequences);
+            buildBodies = typeof(OreIsles.Engine.Physics.PhysicsWorld).GetMethod("Flush", Private)!.CreateDelegate<Action>(runtime.Physics);
             runInvokes = runtime.Invoker.GetType().GetMethod("Run", Private)!.CreateDelegate<Action>(runtime.Invoker);
-            var load = typeof(SceneManager).GetMethod("ApplyPendingLoad", Private)!;
-            applyLoad = () => load.Invoke(runtime.Scenes, null);
+            applyLoad = typeof(SceneManager).GetMethod("ApplyPendingLoad", Private)!.CreateDelegate<Func<Scene?>>(runtime.Scenes);
             accumulator = (float)rt.GetField("fixedAccumulator", Private)!.GetValue(runtime)!;
-            var gt = typeof(GameTime);
-            deltaTime = gt.GetProperty(nameof(GameTime.DeltaTime))!;
-            sinceStart = gt.GetProperty(nameof(GameTime.TimeSinceStart))!;
-            realSinceStart = gt.GetProperty(nameof(GameTime.RealTimeSinceStartup))!;
-            inFixedTick = gt.GetProperty(nameof(GameTime.InFixedTick))!;
-            frameCount = gt.GetProperty(nameof(GameTime.FrameCount))!;
+            setDeltaTime = Setter<float>(nameof(GameTime.DeltaTime));
+            setSinceStart = Setter<double>(nameof(GameTime.TimeSinceStart));
+            setRealSinceStart = Setter<double>(nameof(GameTime.RealTimeSinceStartup));
+            setInFixedTick = Setter<bool>(nameof(GameTime.InFixedTick));
+            setFrameCount = Setter<long>(nameof(GameTime.FrameCount));
+
+            static Action<GameTime, T> Setter<T>(string property) =>
+                typeof(GameTime).GetProperty(property)!.GetSetMethod(nonPublic: true)!.CreateDelegate<Action<GameTime, T>>();
         }
 
         public void Step(float dt)
         {
             if (runtime.HasQuit) return;
             dt = MathF.Min(dt, time.MaximumDeltaTime);
-            deltaTime.SetValue(time, dt);
-            sinceStart.SetValue(time, time.TimeSinceStart + dt);
-            realSinceStart.SetValue(time, time.TimeSinceStart);
+            setDeltaTime(time, dt);
+            setSinceStart(time, time.TimeSinceStart + dt);
+            setRealSinceStart(time, time.TimeSinceStart);
 
             for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); beginFrame(s); Charge(systemFrameByType, s.GetType(), a); }
             Charge(starts, pendingStarts);
+            Charge(bodies, buildBodies);
 
             accumulator += dt;
             float fdt = time.FixedDeltaTime;
@@ -260,8 +271,8 @@ public sealed class LevelBench : IBenchmark
             {
                 accumulator -= fdt;
                 ticks++;
-                inFixedTick.SetValue(time, true);
-                deltaTime.SetValue(time, fdt);
+                setInFixedTick(time, true);
+                setDeltaTime(time, fdt);
                 for (int i = 0; i < fixeds.Count; i++)
                 {
                     var c = fixeds[i];
@@ -269,14 +280,17 @@ public sealed class LevelBench : IBenchmark
                     long a = Bytes();
                     fixedUpdate(c);
                     Charge(fixedByType, c.GetType(), a);
+                    Charge(bodies, buildBodies);
                 }
                 compactFixeds();
                 for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); fixedStep(s, fdt); Charge(systemFixedByType, s.GetType(), a); }
-                inFixedTick.SetValue(time, false);
-                deltaTime.SetValue(time, dt);
+                Charge(bodies, buildBodies);   // pieces the contact callbacks threw out
+                setInFixedTick(time, false);
+                setDeltaTime(time, dt);
             }
             if (ticks == 8) accumulator = 0;
             Charge(starts, pendingStarts);
+            Charge(bodies, buildBodies);
 
             for (int i = 0; i < updates.Count; i++)
             {
@@ -285,16 +299,19 @@ public sealed class LevelBench : IBenchmark
                 long a = Bytes();
                 update(c);
                 Charge(updateByType, c.GetType(), a);
+                Charge(bodies, buildBodies);
             }
             compactUpdates();
 
             Charge(sequences, resumeSequences);
+            Charge(bodies, buildBodies);
             Charge(invokes, runInvokes);
+            Charge(bodies, buildBodies);
             for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); advanceFrame(s, dt); Charge(systemFrameByType, s.GetType(), a); }
             for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); lateFrame(s, dt); Charge(systemFrameByType, s.GetType(), a); }
             Charge(endWork, endOfFrame);
             applyLoad();
-            frameCount.SetValue(time, time.FrameCount + 1);
+            setFrameCount(time, time.FrameCount + 1);
         }
 
         private static long Bytes() => GC.GetAllocatedBytesForCurrentThread();
@@ -336,7 +353,7 @@ public sealed class LevelBench : IBenchmark
             From("FixedUpdate", fixedByType);
             From("fixed step of", systemFixedByType);
             From("frame phases of", systemFrameByType);
-            foreach (var (name, t) in new[] { ("pending Start steps", starts), ("timed sequences", sequences), ("delayed calls", invokes), ("end-of-frame work", endWork) })
+            foreach (var (name, t) in new[] { ("pending Start steps", starts), ("timed sequences", sequences), ("delayed calls", invokes), ("end-of-frame work", endWork), ("PhysicsWorld.Flush: bodies for new colliders", bodies) })
                 if (t.Bytes > 0) all.Add((name, t));
             all.Sort((a, b) => b.Item2.Bytes.CompareTo(a.Item2.Bytes));
             return all;
@@ -381,11 +398,11 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private static void Investigate(BenchReport report, string label, int oreFactor)
+    private static void Investigate(BenchReport report, string label, int oreFactor, bool withSuspects)
     {
         using var host = OpenLevel();
         if (oreFactor > 1) MultiplyOre(host, oreFactor);
-        host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+        var driver = host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
         var stepper = new AttributedStepper(host.Runtime);
         using var sampler = new AllocationSampler();
         for (int f = 0; f < Frames; f++)
@@ -397,6 +414,7 @@ public sealed class LevelBench : IBenchmark
         Thread.Sleep(500);   // let the listener drain
 
         int steady = Frames - SteadyFrom;
+        report.Line($"[{label}] diagnosis run, after 10 minutes", Progress(host, driver));
         report.Line($"[{label}] where steady bytes go (per hook call)", "");
         foreach (var (place, t) in stepper.Places())
             report.Line($"    {place}", $"{t.Bytes / (double)steady,8:F1} B/frame   {t.AllocatingCalls:N0} of {t.Calls:N0} calls allocated, in {t.Frames:N0} frames");
@@ -407,6 +425,69 @@ public sealed class LevelBench : IBenchmark
             foreach (var (type, b) in sampler.BytesByType.OrderByDescending(kv => kv.Value).Take(20))
                 report.Line($"    {Shorten(type)}", $"{b / (double)Math.Max(1, sum):P1}");
         }
+        if (withSuspects) Suspects(report, host);
+    }
+
+    /// <summary>Bytes of single calls on the paths the per-hook split points at, on the live level
+    /// after the run (each warmed once, then averaged).</summary>
+    private static void Suspects(BenchReport report, HeadlessHost host)
+    {
+        var rt = host.Runtime;
+        var physics = rt.Physics;
+        var hits = new List<OreIsles.Engine.Physics.Collider>(64);
+        var far = new Vector3(1000, 1000, 1000);
+        var ore = AllOre(host).Find(o => o.Node.ActiveInHierarchy && o.lootOre != null)!;
+        var inventory = rt.Components.FindFirst<OreIsles.Game.Player.UserInventory>()!;
+        var made = new List<Node>();
+        report.Line("single calls on the suspected paths", "bytes per call");
+
+        void Line(string what, double bytes) => report.Line($"    {what}", $"{bytes,9:F0} B");
+        double PerCall(Action call, int calls = 16)
+        {
+            call();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < calls; i++) call();
+            return (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)calls;
+        }
+
+        Line("Runtime.Instantiate(loot template) (Cloner)", PerCall(() => made.Add(rt.Instantiate(ore.lootOre!))));
+        long bodyBytes = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            made.Add(rt.Instantiate(ore.lootOre!));
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            physics.OverlapSphere(far, 0.1f, hits);
+            bodyBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        Line("next query: Jitter body for that piece (Flush)", bodyBytes / 16.0);
+        Line("a query with nothing new to build", PerCall(() => physics.OverlapSphere(far, 0.1f, hits)));
+        Line("Runtime.DestroyImmediate(loot piece)", PerCall(() => { rt.DestroyImmediate(made[^1]); made.RemoveAt(made.Count - 1); }));
+        var piece = made[0];
+        Line("Ore.LootDrop(piece) iterator object", PerCall(() => ore.LootDrop(piece)));
+        Line("Wait.Seconds(Ore.JumpSeconds)", PerCall(() => Wait.Seconds(Ore.JumpSeconds)));
+        ore.resourceCount = 100_000;
+        Line("Ore.Shake() with stock left", PerCall(() => ore.Shake()));
+        Line("Ore.RandomizeOre()", PerCall(() => ore.RandomizeOre()));
+        Line("Ore.SpawnLoot() (one hit, 1-3 pieces)", PerCall(() => ore.SpawnLoot(), 32));
+        Line("UserInventory.AddOre(0) (one piece picked up)", PerCall(() => inventory.AddOre(0)));
+        if (UIManager.instance is { } ui) Line("UIManager.UpdateCounters()", PerCall(() => ui.UpdateCounters()));
+        Line("IKeyValueStore.SetInt (the save of a count)", PerCall(() => host.Store.SetInt("bench", inventory.oreCount)));
+        if (inventory.orePrefab is { } flying)
+            Line("Runtime.Instantiate(flying ore model)", PerCall(() => made.Add(rt.Instantiate(flying, far, Quaternion.Identity))));
+        if (inventory.goldPrefab is { } coin)
+            Line("Runtime.Instantiate(coin model)", PerCall(() => made.Add(rt.Instantiate(coin, far, Quaternion.Identity))));
+        Building? site = null;
+        foreach (var b in rt.Components.View<Building>())
+            if (!b.isBuilt && b.text != null && (b.stat == null || b.stat.level >= b.levelRequired)) { site = b; break; }
+        if (site != null)
+        {
+            var update = typeof(Component).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Action<Component>>();
+            int given = site.amountGiven;
+            Line($"Building.Update, label unchanged ({site.Node.Name})", PerCall(() => update(site)));
+            Line("Building.Update after one more ore paid (new label)", PerCall(() => { site.amountGiven--; update(site); }));
+            site.amountGiven = given;
+        }
+        foreach (var n in made) if (n.IsAlive) rt.DestroyImmediate(n);
     }
 
     private static string Shorten(string type) => type.Length <= 44 ? type : "…" + type[^43..];

@@ -66,6 +66,8 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
     }
 
+    private readonly FrameTimings timings = new();
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
@@ -87,12 +89,15 @@ public sealed class DesktopHost : IDisposable
             if (paused != runtime.IsPaused) runtime.SetPaused(paused);
 
             router.Route(runtime, devices.Read());
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Step(Raylib.GetFrameTime());
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplyFrameRate();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             drawer.Draw(runtime);
+            timings.Record(Raylib.GetFrameTime(), t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
             if (last && options.ScreenshotPath != null) Capture(options.ScreenshotPath);
             if (f12) Capture(Path.Combine(options.ScreenshotFolder, $"OreIsles-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
@@ -137,8 +142,35 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (timings.Count > 0) log.Info(timings.Summary());
         audio.Dispose();
         drawer.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Keeps the last few thousand frames' times for a closing summary (logged with --verbose).</summary>
+internal sealed class FrameTimings
+{
+    private const int Capacity = 4096;
+    private readonly float[] frame = new float[Capacity], step = new float[Capacity], draw = new float[Capacity];
+    private int next;
+
+    public int Count { get; private set; }
+
+    public void Record(float frameSeconds, long stepTicks, long drawTicks)
+    {
+        frame[next] = frameSeconds * 1000f;
+        step[next] = (float)(stepTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        draw[next] = (float)(drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        next = (next + 1) % Capacity;
+        Count = Math.Min(Count + 1, Capacity);
+    }
+
+    public string Summary()
+    {
+        static float Median(float[] a, int n) { var c = a[..n]; Array.Sort(c); return c[n / 2]; }
+        return FormattableString.Invariant(
+            $"frames: {Count} timed; median frame {Median(frame, Count):F1} ms, game step {Median(step, Count):F2} ms, draw submit {Median(draw, Count):F2} ms");
     }
 }

@@ -89,6 +89,19 @@ public class HudAndSaveTests
     }
 
     [Fact]
+    public void DamagedFamilyCount_IsReadOnlyAsFarAsIsSane_AndTheRestStillRestores()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(Constants.BUILDINGS_INDEX_STORE_KEY, int.MaxValue);
+        store.SetInt(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, int.MaxValue);
+        store.SetInt(Constants.INVENTORY_ORE_STORE_KEY, 25);
+        using var f = new SpineFixture(store);
+        f.Host.Step();
+        Assert.Equal(25, f.Inventory.oreCount);
+        Assert.True(f.Host.LogSink.Contains(Engine.Diagnostics.LogLevel.Warning, Constants.BUILDINGS_INDEX_STORE_KEY));
+    }
+
+    [Fact]
     public void SaveStats_WritesThreeKeysWithTypes()
     {
         using var f = new SpineFixture(configure: s => { s.Stats.level = 12; s.Stats.targetXP = 1300; });

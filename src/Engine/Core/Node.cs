@@ -72,7 +72,7 @@ public sealed partial class Node
 
     internal bool destroyPending;
 
-    /// <summary>True when the node can still be used (not destroyed, not queued for destruction).</summary>
+    /// <summary>True until the node has been destroyed (a node queued for the end of the frame is still alive).</summary>
     public bool IsAlive => !IsDestroyed;
 
     public override string ToString() => Path;

@@ -77,12 +77,22 @@ public sealed partial class DataManager
         Store.SetInt(Constants.CAMERA_VALUES_STORE_KEY, cameraManager.buildingIndex);
     }
 
+    /// <summary>Most entries a family is read with (far above any level's array lengths).</summary>
+    public const int MaxFamilyEntries = 4096;
+
     /// <summary>The stored entries of a family, or null when its count key is absent.</summary>
     private List<int>? ReadFamily(string countKey, string prefix, List<string> keys)
     {
         if (!Store.HasKey(countKey)) return null;
         int count = Store.GetInt(countKey);
-        var entries = new List<int>(Math.Max(count, 0));
+        // A valid save never lists more entries than there are buildings or islands; a count far
+        // beyond that is a damaged file, and reading billions of keys would hang the start-up.
+        if (count > MaxFamilyEntries)
+        {
+            Runtime.Log.Warning($"saved \"{countKey}\" is {count}; reading only the first {MaxFamilyEntries} entries");
+            count = MaxFamilyEntries;
+        }
+        var entries = new List<int>(Math.Clamp(count, 0, 64));
         for (int n = 0; n < count; n++) entries.Add(Store.GetInt(FamilyKey(prefix, keys, n)));
         return entries;
     }

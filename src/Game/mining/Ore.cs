@@ -102,6 +102,8 @@ public sealed class Ore : Component
     /// <summary>Hit feedback; an empty pile also starts recharging.</summary>
     public void Shake()
     {
+        // A shake still running would hand its displaced scale on as the next shake's rest scale.
+        Runtime.Tweens.KillAll(Node, complete: true);
         Node.TweenShakeScale(0.15f, 1f, 10, 180f, false);
         explodeFX?.Play();
         Runtime.Sounds.Play(Sounds.Hit);

@@ -76,6 +76,10 @@ public static class ContentCheck
         if (data.Count > 1) problems.Add($"{where}: {data.Count} data managers; a scene has at most one");
         if (data.Count == 0 || order == null) return;
         var dm = data[0];
+        // A stored building is rebuilt by a sequence on its own node, which cannot run under an inactive parent.
+        foreach (var b in dm.buildings)
+            for (var p = b?.Node.Parent; p != null; p = p.Parent)
+                if (!p.ActiveSelf) { problems.Add($"{where}: building '{b!.Node.Path}' sits under the inactive '{p.Path}'; its restore could not run"); break; }
         Compare(where, "buildings", Array.ConvertAll(dm.buildings, b => b?.Node.Name ?? "(empty)"), order.Value.buildings, problems);
         Compare(where, "hiddenIslands", Array.ConvertAll(dm.hiddenIslands, u => u?.Node.Name ?? "(empty)"), order.Value.islands, problems);
     }
