@@ -86,6 +86,10 @@ public sealed class LevelBench : IBenchmark
         report.Line($"[{label}] steady frames that allocated", $"{allocating:N0} of {steady:N0}");
         report.Line($"[{label}] largest steady frame allocation", largestAt < 0 ? "0 B" : $"{largest:N0} B (frame {largestAt:N0})");
         report.Line($"[{label}] gen-0 collections, steady", gcs.ToString(CultureInfo.InvariantCulture));
+        int slow = 0, slowAllocating = 0;
+        for (int f = SteadyFrom; f < Frames; f++)
+            if (ms[f] > p99) { slow++; if (bytes[f] > 0) slowAllocating++; }
+        report.Line($"[{label}] steady frames over p99 that allocated", $"{slowAllocating} of {slow}");
         report.Line($"[{label}] after 10 minutes", Progress(host, driver));
         return new Result(median, p99, allocating);
     }

@@ -39,9 +39,15 @@ public abstract class UiElement : Component
 
     public static (float x, float y) AnchorFactors(Anchor a) => a switch
     {
-        Anchor.TopLeft => (0, 0), Anchor.Top => (0.5f, 0), Anchor.TopRight => (1, 0),
-        Anchor.Left => (0, 0.5f), Anchor.Center => (0.5f, 0.5f), Anchor.Right => (1, 0.5f),
-        Anchor.BottomLeft => (0, 1), Anchor.Bottom => (0.5f, 1), _ => (1, 1),
+        Anchor.TopLeft => (0, 0),
+        Anchor.Top => (0.5f, 0),
+        Anchor.TopRight => (1, 0),
+        Anchor.Left => (0, 0.5f),
+        Anchor.Center => (0.5f, 0.5f),
+        Anchor.Right => (1, 0.5f),
+        Anchor.BottomLeft => (0, 1),
+        Anchor.Bottom => (0.5f, 1),
+        _ => (1, 1),
     };
 
     /// <summary>True when the element is shown (node active, component enabled).</summary>
