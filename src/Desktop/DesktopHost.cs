@@ -22,6 +22,9 @@ public sealed class WindowOptions
     public string ScreenshotFolder { get; init; } = "screenshots";
     /// <summary>Let raylib's own info lines through.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Smooth edges with 4× multisampling. Software OpenGL pays dearly for it (about a
+    /// third of the frame at 1280×720 under llvmpipe), so machines without a GPU turn it off.</summary>
+    public bool Multisample { get; init; } = true;
     public RendererSettings Renderer { get; init; } = new();
 }
 
@@ -54,7 +57,7 @@ public sealed class DesktopHost : IDisposable
         if (DisplayProbe.WhyNoWindow() is { } reason) throw new WindowUnavailableException(reason);
         var level = options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(level);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags((options.Multisample ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (no display? set DISPLAY, or run with --headless)");

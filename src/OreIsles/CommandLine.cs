@@ -28,6 +28,7 @@ public sealed class LaunchOptions
     public bool Shadows { get; set; }
     public bool Verbose { get; set; }
     public bool Autoplay { get; set; }
+    public bool NoMultisample { get; set; }
     public SaveCommand? Save { get; set; }
     /// <summary>A content tool instead of the game: "build-level" or "check-content".</summary>
     public string? Tool { get; set; }
@@ -72,6 +73,7 @@ public static class CommandLine
           --scene NAME         start in the content scene NAME instead of the start-up scene
           --dump-scene FILE    after the last frame, write the active scene as a content file
           --shadows            draw sun shadows (costly under software OpenGL)
+          --no-msaa            no edge smoothing: holds 60 FPS on machines without a GPU
           --verbose            log informational lines too, not only warnings and errors
           --autoplay           let the demo driver play the game scene (joystick and buttons)
 
@@ -120,6 +122,7 @@ public static class CommandLine
                 case "--shadows": error = NoValue(name, hasInline); o.Shadows = true; break;
                 case "--verbose": error = NoValue(name, hasInline); o.Verbose = true; break;
                 case "--autoplay": error = NoValue(name, hasInline); o.Autoplay = true; break;
+                case "--no-msaa": error = NoValue(name, hasInline); o.NoMultisample = true; break;
                 case "--data-dir": error = Value(name, out var dir); if (error == null) o.DataDir = dir; break;
                 case "--screenshot": error = Value(name, out var shot); if (error == null) o.Screenshot = shot; break;
                 case "--scene": error = Value(name, out var scene); if (error == null) o.Scene = scene; break;

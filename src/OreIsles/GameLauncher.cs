@@ -122,6 +122,7 @@ public static class GameLauncher
                 ScreenshotPath = o.Screenshot,
                 ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
                 Verbose = o.Verbose,
+                Multisample = !o.NoMultisample,
                 Renderer = new RendererSettings { Shadows = o.Shadows },
             }, log);
             stop.Host = host;

@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("save set LEVEL int 3000000000", "is not a 32-bit whole number")]
     [InlineData("save set SPEED float fast", "'fast' is not a number")]
     [InlineData("save show --fresh", "'save' takes only --data-dir and --verbose")]
+    [InlineData("check-content now", "'check-content' takes no arguments")]
+    [InlineData("build-level --fresh", "'build-level' takes only --seed and --verbose")]
     public void Parse_BadArguments_GiveOneLineError(string args, string expected)
     {
         var result = CommandLine.Parse(Split(args));
@@ -55,6 +57,9 @@ public class CommandLineTests
     [InlineData("--data-dir /tmp/isles --fresh --verbose", "DataDir=/tmp/isles Fresh=True Verbose=True")]
     [InlineData("--screenshot out/a.png --dump-scene s.json --shadows", "Screenshot=out/a.png DumpScene=s.json Shadows=True")]
     [InlineData("--seed 1 --seed 9", "Seed=9")]
+    [InlineData("--autoplay --no-msaa", "Autoplay=True NoMultisample=True")]
+    [InlineData("check-content", "Tool=check-content")]
+    [InlineData("build-level --seed 3", "Tool=build-level Seed=3")]
     [InlineData("save show --data-dir d", "DataDir=d Save.Action=Show")]
     [InlineData("save set LEVEL int -12", "Save.Action=Set Save.Key=LEVEL Save.Kind=Int Save.IntValue=-12")]
     [InlineData("save set SPEED float 2.5", "Save.Action=Set Save.Key=SPEED Save.Kind=Float Save.FloatValue=2.5")]
