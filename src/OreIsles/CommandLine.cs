@@ -87,7 +87,8 @@ public static class CommandLine
                                (writes into the source tree's content/ folder)
 
         keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot.
-        exit codes: 0 done, 1 the save or the content could not be used, 2 bad command line.
+        exit codes: 0 done, 1 the save, the content or the window could not be used (or check-content
+        found problems), 2 bad command line.
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
