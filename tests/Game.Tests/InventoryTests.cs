@@ -43,9 +43,9 @@ public class InventoryTests
         f.Player.Position += new Vector3(0, 0, 5);   // a fixed point: the player moving away does not steer it
         f.Host.StepSeconds(0.7f);
         Assert.True(Vector3.Distance(target, coin.Position) < 0.1f, $"coin at {coin.Position}");
-        Assert.False(coin.IsDestroyed);
+        Assert.True(coin.ActiveInHierarchy);
         f.Host.StepSeconds(0.1f);
-        Assert.True(coin.IsDestroyed);
+        Assert.False(coin.ActiveInHierarchy);   // gone from view, back in the pool for the next transfer
     }
 
     [Fact]

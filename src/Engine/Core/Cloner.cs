@@ -11,9 +11,12 @@ namespace OreIsles.Engine.Core;
 /// </summary>
 internal static class Cloner
 {
-    public static Node CloneTree(Node original)
+    public static Node CloneTree(Node original) => CloneTree(original, out _);
+
+    /// <summary>A deep copy, and the map from every original node and component to its copy.</summary>
+    public static Node CloneTree(Node original, out Dictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyNodes(original, map);
         foreach (var (from, to) in map)
             if (from is Component fc) CopyFields(fc, (Component)to, map);

@@ -57,6 +57,8 @@ public sealed partial class Runtime : IDisposable
         AddSystem(Physics);
         Cameras = new Rendering.CameraBrain(this);
         AddSystem(Cameras);
+        Pools = new TemplatePool(this);
+        AddSystem(Pools);
     }
 
     public GameTime Time { get; } = new();
@@ -71,6 +73,9 @@ public sealed partial class Runtime : IDisposable
     public Tweening.TweenManager Tweens { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Rendering.CameraBrain Cameras { get; }
+
+    /// <summary>Reusable template copies: <see cref="TemplatePool.Get(Template, Vector3, Quaternion)"/> and <see cref="TemplatePool.Release"/>.</summary>
+    public TemplatePool Pools { get; }
 
     /// <summary>Pointer input of this frame, written by the host.</summary>
     public Input.InputState Input { get; } = new();

@@ -29,6 +29,9 @@ public abstract class Collider : Component
     internal RigidBodyShape? shape;      // what the tree holds: the primitive, or an offset wrapper round it
     internal RigidBodyShape? primitive;  // the scaled primitive
     internal RigidBody? ownBody;         // static colliders and controllers have a body of their own
+    internal RigidBody? parkedBody;      // the own body, kept shapeless while the collider is out of physics
+    internal RigidBodyShape? parkedPrimitive;
+    internal PhysicsWorld? parkedIn;
     internal Rigidbody? attached;
     internal int syncedPose;
     internal Vector3 builtScale;
@@ -53,6 +56,8 @@ public abstract class Collider : Component
     protected internal sealed override void OnEnable() => Node.Runtime!.Physics.Register(this);
 
     protected internal sealed override void OnDisable() => world?.Unregister(this);
+
+    protected internal sealed override void OnDestroy() => parkedIn?.DropParked(this);
 
     protected internal sealed override void OnNodeLayerChanged() => layerChanged = true;
 

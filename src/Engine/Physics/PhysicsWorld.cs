@@ -173,7 +173,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
-        if (!disposed) Detach(c);
+        if (!disposed)
+        {
+            if (c.ownBody != null && c.shape != null && ReferenceEquals(c.shape, c.primitive)) Park(c);
+            else Detach(c);
+        }
         PurgePairs(c);
         SetSimTrigger(c, false);
         colliders.Remove(c);
@@ -312,7 +316,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.builtScale = scale;
         c.syncedPose = node.PoseVersion;
         c.freshEval = NextEval;
-        var prim = c.CreatePrimitive(scale);
+        var parked = c.parkedPrimitive;
+        c.parkedPrimitive = null;
+        if (rb != null && c.parkedBody != null) DropParked(c);   // its shape belongs to a rigid body now
+        var prim = parked != null && rb == null && c.TryResize(parked, scale) ? parked : c.CreatePrimitive(scale);
         if (prim == null) return;
         c.primitive = prim;
         if (rb != null)
@@ -326,17 +333,55 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         else
         {
-            var body = world!.CreateRigidBody();
+            var body = c.parkedBody;
+            c.parkedBody = null;
+            c.parkedIn = null;
+            if (body == null)
+            {
+                body = world!.CreateRigidBody();
+                body.BeginCollide += beginHandler;
+            }
             body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             body.AffectedByGravity = false;
             WorldPose(c, out var p, out var q);
             body.Position = p;
             body.Orientation = q;
-            body.BeginCollide += beginHandler;
             body.AddShape(prim, MassInertiaUpdateMode.Preserve);
             c.ownBody = body;
             c.shape = prim;
         }
+    }
+
+    /// <summary>Takes a collider with a body of its own out of the simulation but keeps the body
+    /// (shapeless, so nothing can touch it) and the primitive, so that enabling the collider again,
+    /// as pooled objects do all the time, builds nothing.</summary>
+    private void Park(Collider c)
+    {
+        var body = c.ownBody!;
+        BreakContacts(c);
+        body.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+        c.parkedBody = body;
+        c.parkedPrimitive = c.primitive;
+        c.parkedIn = this;
+        c.ownBody = null;
+        c.shape = null;
+        c.primitive = null;
+        c.attached = null;
+    }
+
+    /// <summary>A destroyed collider's parked body leaves the simulation for good.</summary>
+    internal void DropParked(Collider c)
+    {
+        if (c.parkedBody != null && !disposed && world != null) world.Remove(c.parkedBody);
+        c.parkedBody = null;
+        c.parkedPrimitive = null;
+        c.parkedIn = null;
     }
 
     private void Detach(Collider c)

@@ -56,10 +56,8 @@ public sealed class Building : Component
     private readonly List<Collider> hits = new();
     private uint userMask;
 
-    // The label is rewritten every frame; the string is only rebuilt when what it says changes.
-    private string? labelText;
-    private int labelValue;
-    private bool labelIsLevel;
+    // The label is rewritten every frame; each amount's text is built once and shown again after.
+    private static readonly NumberText levelTexts = new("LEVEL "), oreTexts = new("", " ORE");
 
     /// <summary>Paid amounts at which a further part shows (read-only view for tools and tests).</summary>
     public IReadOnlyList<int> Checkpoints => indexCheckpoints;
@@ -187,15 +185,7 @@ public sealed class Building : Component
     private string LabelText()
     {
         bool needsLevel = stat != null && stat.level < levelRequired;
-        int value = needsLevel ? levelRequired : amountRequired - amountGiven;
-        if (labelText == null || needsLevel != labelIsLevel || value != labelValue)
-        {
-            labelIsLevel = needsLevel;
-            labelValue = value;
-            string number = value.ToString(CultureInfo.InvariantCulture);
-            labelText = needsLevel ? "LEVEL " + number : number + " ORE";
-        }
-        return labelText;
+        return needsLevel ? levelTexts.Of(levelRequired) : oreTexts.Of(amountRequired - amountGiven);
     }
 
     private void DetectInteraction()

@@ -34,8 +34,9 @@ public sealed class OreGenerator : Component
     private Building.Interact? claim;
 
     // The claim rewrites the label every frame the player waits; the string only changes with the numbers.
-    private string? label;
-    private int labelStored = -1, labelCapacity = -1;
+    // Texts of every stored amount for the current capacity, built as the amounts first show.
+    private NumberText? labels;
+    private int labelCapacity;
 
     protected override void OnCreate() => claim = ClaimOres;
 
@@ -91,12 +92,11 @@ public sealed class OreGenerator : Component
     private void UpdateLabel()
     {
         if (text == null) return;
-        if (label == null || labelStored != oreGenerated || labelCapacity != oreMaxStorage)
+        if (labels == null || labelCapacity != oreMaxStorage)
         {
-            labelStored = oreGenerated;
             labelCapacity = oreMaxStorage;
-            label = LabelTitle + oreGenerated.ToString(CultureInfo.InvariantCulture) + "/" + oreMaxStorage.ToString(CultureInfo.InvariantCulture);
+            labels = new NumberText(LabelTitle, "/" + oreMaxStorage.ToString(CultureInfo.InvariantCulture));
         }
-        text.UpdateText(label);
+        text.UpdateText(labels.Of(oreGenerated));
     }
 }

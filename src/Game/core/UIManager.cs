@@ -25,17 +25,39 @@ public sealed class UIManager : Component
         if (instance == this) instance = null;
     }
 
+    // Every save rewrites the counters; a count shown before reuses its text.
+    private static readonly NumberText goldTexts = new("GOLD: "), oreTexts = new("ORE : "), levelTexts = new("");
+
     public void UpdateCounters()
     {
         if (inventory == null) return;
-        if (goldCounterText != null) goldCounterText.text = "GOLD: " + Decimal(inventory.goldCount);
-        if (oreCounterText != null) oreCounterText.text = "ORE : " + Decimal(inventory.oreCount);
+        if (goldCounterText != null) goldCounterText.text = goldTexts.Of(inventory.goldCount);
+        if (oreCounterText != null) oreCounterText.text = oreTexts.Of(inventory.oreCount);
     }
 
     public void UpdateLevelCounter()
     {
-        if (stats != null && levelCounterText != null) levelCounterText.text = Decimal(stats.level);
+        if (stats != null && levelCounterText != null) levelCounterText.text = levelTexts.Of(stats.level);
     }
+}
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+/// <summary>
+/// Texts of a count between a fixed prefix and suffix. Counts from 0 to 9999 are built once, the
+/// first time they are asked for, and handed out again after; others are built on every call.
+/// </summary>
+public sealed class NumberText(string prefix, string suffix = "")
+{
+    public const int CachedCounts = 10000;
+
+    private string?[] texts = [];
+
+    public string Prefix => prefix;
+    public string Suffix => suffix;
+
+    public string Of(int value)
+    {
+        if ((uint)value >= CachedCounts) return prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
+        if (value >= texts.Length) Array.Resize(ref texts, Math.Min(CachedCounts, Math.Max(value + 1, texts.Length * 2)));
+        return texts[value] ??= prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
 }

@@ -39,7 +39,13 @@ public sealed class Ore : Component
     /// <summary>This pile's variety: the index into <see cref="piles"/> of the pile shown.</summary>
     public int lootIndex;
 
+    private static readonly WaitSeconds jumpWait = new(JumpSeconds);
+    private static readonly WaitSeconds rechargeWait = new(RechargeSeconds);
+    // One log line per variety, built the first time that variety is drawn.
+    private static string?[] varietyLines = [];
+
     private BoxCollider? box;
+    private readonly Stack<DropRoutine> freeDrops = new();
 
     protected override void OnCreate() => box = GetComponent<BoxCollider>();
 
@@ -67,7 +73,7 @@ public sealed class Ore : Component
         for (int i = 0; i < count && resourceCount >= 1; i++)
         {
             if (lootOre == null) return;
-            var piece = Runtime.Instantiate(lootOre);
+            var piece = Runtime.Pools.Get(lootOre);
             var loot = piece.GetComponent<Loot>();
             if (loot != null)
             {
@@ -83,15 +89,64 @@ public sealed class Ore : Component
     /// horizontal axis, then releases it if it is a loot piece.</summary>
     public IEnumerator LootDrop(Node lootPos)
     {
+        // Drops are reused: one is thrown out with every piece.
+        var drop = freeDrops.Count > 0 ? freeDrops.Pop() : new DropRoutine(this);
+        drop.Begin(lootPos);
+        return drop;
+    }
+
+    private void Throw(Node lootPos)
+    {
         var origin = Node.Position;
         lootPos.Position = origin;
         float x = Random.Range(-1f, 1f);
         float z = Random.Range(-1f, 1f);
         var landing = origin + new Vector3(4f * x, 0f, 4f * z);
         lootPos.TweenLocalJump(landing, 1.5f, 1, JumpSeconds).SetEase(Ease.OutFlash);
-        yield return Wait.Seconds(JumpSeconds);
-        // A piece that touched the player mid-jump is already gone.
-        if (lootPos.IsAlive && lootPos.GetComponent<Loot>() is { } loot) loot.canMove = true;
+    }
+
+    /// <summary><see cref="LootDrop"/> as a reusable routine: throw, wait the jump, release.</summary>
+    private sealed class DropRoutine(Ore ore) : IEnumerator
+    {
+        private Node? piece;
+        private Loot? loot;
+        private int appearance, step;
+
+        public object? Current { get; private set; }
+
+        public void Begin(Node lootPos)
+        {
+            piece = lootPos;
+            loot = lootPos.GetComponent<Loot>();
+            appearance = loot?.appearance ?? 0;
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    ore.Throw(piece!);
+                    Current = jumpWait;
+                    return true;
+                case 1:
+                    step = 2;
+                    // A piece that touched the player mid-jump is gone, or already back as another piece.
+                    if (piece!.IsAlive && loot != null && loot.Node == piece && loot.appearance == appearance) loot.canMove = true;
+                    piece = null;
+                    loot = null;
+                    Current = null;
+                    ore.freeDrops.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     public void SetCollider(bool value)
@@ -114,7 +169,7 @@ public sealed class Ore : Component
     {
         Node.TweenScale(0f, 0.25f).SetEase(Ease.InBounce);
         SetCollider(false);
-        yield return Wait.Seconds(RechargeSeconds);
+        yield return rechargeWait;
         Recharged();
     }
 
@@ -136,6 +191,12 @@ public sealed class Ore : Component
         int chosen = Random.Range(0, piles.Length);
         piles[chosen].SetActive(true);
         lootIndex = chosen;
-        Runtime.Log.Info("ore variety " + chosen.ToString(CultureInfo.InvariantCulture));
+        Runtime.Log.Info(VarietyLine(chosen));
+    }
+
+    private static string VarietyLine(int variety)
+    {
+        if (variety >= varietyLines.Length) Array.Resize(ref varietyLines, variety + 1);
+        return varietyLines[variety] ??= "ore variety " + variety.ToString(CultureInfo.InvariantCulture);
     }
 }

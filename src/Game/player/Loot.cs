@@ -23,6 +23,10 @@ public sealed class Loot : Component
 
     private Node? target;
 
+    // Counts the piece's appearances: a pooled piece comes back as a new one, and a drop started
+    // for its previous appearance must not release it.
+    internal int appearance;
+
     /// <summary>Shows the model of variety <paramref name="index"/>; the other children stay as the template has them.</summary>
     public void SetPrefab(int index)
     {
@@ -32,6 +36,13 @@ public sealed class Loot : Component
 
     /// <summary>Where the piece will fly once released: the player's collect point.</summary>
     public void SetTarget(Node target) => this.target = target;
+
+    // Pieces are pooled: scene values come back from the template, the rest is reset here.
+    protected override void OnEnable()
+    {
+        appearance++;
+        target = null;
+    }
 
     protected override void Update()
     {
@@ -50,6 +61,6 @@ public sealed class Loot : Component
         var inventory = other.Node.GetComponent<UserInventory>();
         if (inventory == null) return;
         inventory.AddOre(index);
-        Runtime.Destroy(Node);
+        Runtime.Pools.Release(Node);
     }
 }

@@ -107,9 +107,10 @@ public sealed partial class UserInventory : Component
         timer = transferSpeed;
         if (model != null)
         {
-            var copy = Runtime.Instantiate(model, start.Position, Quaternion.Identity);
+            // Pooled: a transfer every tenth of a second must not build a new model each time.
+            var copy = Runtime.Pools.Get(model, start.Position, Quaternion.Identity);
             copy.TweenMove(end.Position, FlightSeconds);
-            Runtime.Destroy(copy, FlightSeconds);
+            Runtime.Pools.Release(copy, FlightSeconds);
         }
         for (int i = 0; i < count; i++) Pay?.Invoke();
     }

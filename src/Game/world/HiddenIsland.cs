@@ -109,9 +109,9 @@ public sealed class HiddenIsland : Component
     {
         if (goldPrefab != null)
         {
-            var coin = Runtime.Instantiate(goldPrefab, userPos.Position, Quaternion.Identity);
+            var coin = Runtime.Pools.Get(goldPrefab, userPos.Position, Quaternion.Identity);
             MoveOre(coin);
-            Runtime.Destroy(coin, CoinFlightSeconds);
+            Runtime.Pools.Release(coin, CoinFlightSeconds);
         }
         inventory.PayGold();
         goldGiven += 1;
