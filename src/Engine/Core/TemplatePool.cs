@@ -168,8 +168,13 @@ public sealed class TemplatePool : RuntimeSystem
 
         entries[copy] = new Entry
         {
-            Template = template, Root = copy, Originals = originals, Copies = copies,
-            OriginalComponents = originalComponents, CopyComponents = copyComponents, Map = map,
+            Template = template,
+            Root = copy,
+            Originals = originals,
+            Copies = copies,
+            OriginalComponents = originalComponents,
+            CopyComponents = copyComponents,
+            Map = map,
         };
         runtime.Scenes.ActiveScene.AddRoot(copy);
         runtime.RefreshActive(copy);

@@ -7,6 +7,8 @@ using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.World;
 
+using static OreIsles.Game.Authoring.PrefabKit;
+
 namespace OreIsles.Game.Authoring;
 
 /// <summary>
@@ -214,31 +216,5 @@ public static class BuildingPrefabs
         label.text = text;
         node.AddComponent<Health>();
         return label;
-    }
-
-    private static int RequireLayer(ProjectSettings project, string name)
-    {
-        int layer = project.LayerNumber(name);
-        if (layer < 0) throw new ArgumentException($"the project has no \"{name}\" layer", nameof(project));
-        return layer;
-    }
-
-    private static Node Child(Node parent, string name, Vector3 localPosition)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, false);
-        n.LocalPosition = localPosition;
-        return n;
-    }
-
-    private static Node Part(Node parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color, Vector3? euler = null)
-    {
-        var n = Child(parent, name, localPosition);
-        n.LocalScale = scale;
-        if (euler is { } e) n.LocalEulerAngles = e;
-        var r = n.AddComponent<MeshRenderer>();
-        r.shape = shape;
-        r.color = color;
-        return n;
     }
 }

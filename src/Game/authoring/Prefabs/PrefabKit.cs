@@ -1,0 +1,36 @@
+using System.Numerics;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Rendering;
+
+namespace OreIsles.Game.Authoring;
+
+/// <summary>The few building blocks every prefab is made of: a named child, a coloured primitive
+/// part, and the layer lookup that refuses a project without the layer.</summary>
+internal static class PrefabKit
+{
+    public static int RequireLayer(ProjectSettings project, string name)
+    {
+        int layer = project.LayerNumber(name);
+        if (layer < 0) throw new ArgumentException($"the project has no \"{name}\" layer", nameof(project));
+        return layer;
+    }
+
+    public static Node Child(Node parent, string name, Vector3 localPosition)
+    {
+        var n = new Node(name);
+        n.SetParent(parent, false);
+        n.LocalPosition = localPosition;
+        return n;
+    }
+
+    public static Node Part(Node parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color, Vector3? euler = null)
+    {
+        var n = Child(parent, name, localPosition);
+        n.LocalScale = scale;
+        if (euler is { } e) n.LocalEulerAngles = e;
+        var r = n.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.color = color;
+        return n;
+    }
+}
