@@ -63,6 +63,14 @@ public sealed class DesktopHost : IDisposable
             throw new WindowUnavailableException("cannot open a window (no display? set DISPLAY, or run with --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        Renderer = GlInfo.Renderer();
+        if (options.Multisample && GlInfo.IsSoftware(Renderer))
+        {
+            // Software OpenGL rasterises every sample on the CPU: smoothing edges there costs about a
+            // third of the frame. Keep the window as asked but rasterise single-sampled.
+            GlInfo.DisableMultisample();
+            log.Info($"software OpenGL ({Renderer}): edge smoothing off to hold the frame rate");
+        }
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         drawer = new FrameDrawer(options.Renderer, log);
         audio = new CuePlayer(log, level);
@@ -70,6 +78,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     private readonly FrameTimings timings = new();
+
+    /// <summary>The OpenGL renderer's name, as the driver reports it.</summary>
+    public string Renderer { get; } = "";
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
@@ -175,5 +186,35 @@ internal sealed class FrameTimings
         static float Median(float[] a, int n) { var c = a[..n]; Array.Sort(c); return c[n / 2]; }
         return FormattableString.Invariant(
             $"frames: {Count} timed; median frame {Median(frame, Count):F1} ms, game step {Median(step, Count):F2} ms, draw submit {Median(draw, Count):F2} ms");
+    }
+}
+
+/// <summary>The two facts about the OpenGL driver the host needs, read straight from libGL.</summary>
+internal static class GlInfo
+{
+    private const uint GL_RENDERER = 0x1F01, GL_MULTISAMPLE = 0x809D;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GetString(uint name);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static extern void Disable(uint cap);
+
+    public static string Renderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GetString(GL_RENDERER)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
+    public static void DisableMultisample()
+    {
+        try { Disable(GL_MULTISAMPLE); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

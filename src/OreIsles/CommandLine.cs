@@ -73,7 +73,7 @@ public static class CommandLine
           --scene NAME         start in the content scene NAME instead of the start-up scene
           --dump-scene FILE    after the last frame, write the active scene as a content file
           --shadows            draw sun shadows (costly under software OpenGL)
-          --no-msaa            no edge smoothing: holds 60 FPS on machines without a GPU
+          --no-msaa            no edge smoothing (software OpenGL turns it off by itself)
           --verbose            log informational lines too, not only warnings and errors
           --autoplay           let the demo driver play the game scene (joystick and buttons)
 
