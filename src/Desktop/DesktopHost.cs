@@ -97,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         {
             bool last = options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) options.Renderer.DebugColliders = !options.Renderer.DebugColliders;
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();

@@ -29,6 +29,7 @@ public sealed class LaunchOptions
     public bool Verbose { get; set; }
     public bool Autoplay { get; set; }
     public bool NoMultisample { get; set; }
+    public bool DebugColliders { get; set; }
     public SaveCommand? Save { get; set; }
     /// <summary>A content tool instead of the game: "build-level" or "check-content".</summary>
     public string? Tool { get; set; }
@@ -74,6 +75,7 @@ public static class CommandLine
           --dump-scene FILE    after the last frame, write the active scene as a content file
           --shadows            draw sun shadows (costly under software OpenGL)
           --no-msaa            no edge smoothing (software OpenGL turns it off by itself)
+          --debug-colliders    draw every collider's wireframe (F3 toggles it)
           --verbose            log informational lines too, not only warnings and errors
           --autoplay           let the demo driver play the game scene (joystick and buttons)
 
@@ -86,7 +88,7 @@ public static class CommandLine
           build-level          rebuild content/scenes/Game.json and its templates with the level tool
                                (writes into the source tree's content/ folder)
 
-        keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot.
+        keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot, F3 collider wireframes.
         exit codes: 0 done, 1 the save, the content or the window could not be used (or check-content
         found problems), 2 bad command line.
         """;
@@ -124,6 +126,7 @@ public static class CommandLine
                 case "--verbose": error = NoValue(name, hasInline); o.Verbose = true; break;
                 case "--autoplay": error = NoValue(name, hasInline); o.Autoplay = true; break;
                 case "--no-msaa": error = NoValue(name, hasInline); o.NoMultisample = true; break;
+                case "--debug-colliders": error = NoValue(name, hasInline); o.DebugColliders = true; break;
                 case "--data-dir": error = Value(name, out var dir); if (error == null) o.DataDir = dir; break;
                 case "--screenshot": error = Value(name, out var shot); if (error == null) o.Screenshot = shot; break;
                 case "--scene": error = Value(name, out var scene); if (error == null) o.Scene = scene; break;

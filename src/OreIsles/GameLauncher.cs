@@ -123,7 +123,7 @@ public static class GameLauncher
                 ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
                 Verbose = o.Verbose,
                 Multisample = !o.NoMultisample,
-                Renderer = new RendererSettings { Shadows = o.Shadows },
+                Renderer = new RendererSettings { Shadows = o.Shadows, DebugColliders = o.DebugColliders },
             }, log);
             stop.Host = host;
             host.Run();

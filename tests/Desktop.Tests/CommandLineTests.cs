@@ -57,7 +57,7 @@ public class CommandLineTests
     [InlineData("--data-dir /tmp/isles --fresh --verbose", "DataDir=/tmp/isles Fresh=True Verbose=True")]
     [InlineData("--screenshot out/a.png --dump-scene s.json --shadows", "Screenshot=out/a.png DumpScene=s.json Shadows=True")]
     [InlineData("--seed 1 --seed 9", "Seed=9")]
-    [InlineData("--autoplay --no-msaa", "Autoplay=True NoMultisample=True")]
+    [InlineData("--autoplay --no-msaa --debug-colliders", "Autoplay=True NoMultisample=True DebugColliders=True")]
     [InlineData("check-content", "Tool=check-content")]
     [InlineData("build-level --seed 3", "Tool=build-level Seed=3")]
     [InlineData("save show --data-dir d", "DataDir=d Save.Action=Show")]

@@ -16,6 +16,9 @@ public sealed class RendererSettings
     public bool Shadows { get; set; }
 
     public int ShadowMapSize { get; set; } = 2048;
+
+    /// <summary>Draw every collider's wireframe over the scene (F3 toggles it).</summary>
+    public bool DebugColliders { get; set; }
 }
 
 /// <summary>
@@ -91,6 +94,11 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         trails.Draw(view, frame);
+        if (settings.DebugColliders)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ColliderOverlay.Draw(runtime);
+        }
         GlSpace.End3D();
         LastDrawCalls = calls;
         LastInstances = instances;
