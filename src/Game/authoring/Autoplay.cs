@@ -83,8 +83,9 @@ public sealed class Autoplay : Component
         if (showCaption)
         {
             caption = Node.CreateChild("Caption").AddComponent<UiText>();
-            caption.anchor = Anchor.Top;
-            caption.offset = new Vector2(0, 96);
+            // Low on the screen, above the hint: world labels float over the top half.
+            caption.anchor = Anchor.Bottom;
+            caption.offset = new Vector2(0, -44);
             caption.size = new Vector2(600, 30);
             caption.fontSize = 22f;
             caption.alignment = TextAlign.Center;
