@@ -4,10 +4,12 @@ using OreIsles.Engine.Rendering;
 using OreIsles.Engine.UI;
 using OreIsles.Game.Core;
 
+using static OreIsles.Game.Authoring.PrefabKit;
+
 namespace OreIsles.Game.Authoring;
 
 /// <summary>The game's head-up display: gold and ore counters top left, the level badge with the
-/// XP bar top centre, and the on-screen joystick. Built as a live node tree in a scene.</summary>
+/// XP bar top right, and the on-screen joystick. Built as a live node tree in a scene.</summary>
 public static class HudPrefabs
 {
     private static readonly Color Plate = new(0.07f, 0.09f, 0.15f, 0.78f);
@@ -57,12 +59,7 @@ public static class HudPrefabs
 
     private static UiImage Image(Node parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, ImageShape shape)
     {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var image = node.AddComponent<UiImage>();
-        image.anchor = anchor;
-        image.offset = offset;
-        image.size = size;
+        var image = Ui<UiImage>(parent, name, anchor, offset, size);
         image.color = color;
         image.shape = shape;
         return image;
@@ -73,13 +70,8 @@ public static class HudPrefabs
 
     private static UiText Text(Node parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize)
     {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.AddComponent<UiText>();
+        var t = Ui<UiText>(parent, name, anchor, offset, size);
         t.text = text;
-        t.anchor = anchor;
-        t.offset = offset;
-        t.size = size;
         t.fontSize = fontSize;
         return t;
     }

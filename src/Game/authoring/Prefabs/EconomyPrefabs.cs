@@ -292,13 +292,8 @@ public static class EconomyPrefabs
 
     private static UiText Text(Node parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize, Color color, TextAlign align)
     {
-        var n = new Node(name);
-        n.SetParent(parent, false);
-        var t = n.AddComponent<UiText>();
+        var t = Ui<UiText>(parent, name, anchor, offset, size);
         t.text = text;
-        t.anchor = anchor;
-        t.offset = offset;
-        t.size = size;
         t.fontSize = fontSize;
         t.color = color;
         t.alignment = align;
@@ -307,12 +302,7 @@ public static class EconomyPrefabs
 
     private static void Icon(Node parent, string name, string icon, Color back, Anchor anchor, Vector2 offset, float side)
     {
-        var n = new Node(name);
-        n.SetParent(parent, false);
-        var image = n.AddComponent<UiImage>();
-        image.anchor = anchor;
-        image.offset = offset;
-        image.size = new Vector2(side, side);
+        var image = Ui<UiImage>(parent, name, anchor, offset, new Vector2(side, side));
         image.color = back;
         image.shape = ImageShape.Circle;
         image.icon = icon;
@@ -320,16 +310,11 @@ public static class EconomyPrefabs
 
     private static UiButton Button(Node parent, string name, string label, Anchor anchor, Vector2 offset, Vector2 size, Color face)
     {
-        var n = new Node(name);
-        n.SetParent(parent, false);
-        var b = n.AddComponent<UiButton>();
-        b.anchor = anchor;
-        b.offset = offset;
-        b.size = size;
+        var b = Ui<UiButton>(parent, name, anchor, offset, size);
         b.normalColor = face;
         b.hoverColor = Color.Lerp(face, Color.White, 0.18f);
         b.pressedColor = face * 0.8f;
-        Text(n, "Label", label, Anchor.Center, Vector2.Zero, size, 26f, TitleText, TextAlign.Center);
+        Text(b.Node, "Label", label, Anchor.Center, Vector2.Zero, size, 26f, TitleText, TextAlign.Center);
         return b;
     }
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Rendering;
+using OreIsles.Engine.UI;
 
 namespace OreIsles.Game.Authoring;
 
 /// <summary>The few building blocks every prefab is made of: a named child, a coloured primitive
-/// part, and the layer lookup that refuses a project without the layer.</summary>
+/// part, a screen element placed by anchor, and the layer lookup that refuses a project without the layer.</summary>
 internal static class PrefabKit
 {
     public static int RequireLayer(ProjectSettings project, string name)
@@ -32,5 +33,15 @@ internal static class PrefabKit
         r.shape = shape;
         r.color = color;
         return n;
+    }
+
+    /// <summary>A screen element of type T on a new child node, placed by anchor, offset and size.</summary>
+    public static T Ui<T>(Node parent, string name, Anchor anchor, Vector2 offset, Vector2 size) where T : UiElement, new()
+    {
+        var element = Child(parent, name, Vector3.Zero).AddComponent<T>();
+        element.anchor = anchor;
+        element.offset = offset;
+        element.size = size;
+        return element;
     }
 }
