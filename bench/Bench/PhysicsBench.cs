@@ -33,6 +33,9 @@ public sealed class PhysicsBench : IBenchmark
             var rawFalling = report.Measure("bare Jitter2 step, bodies falling", () => raw.Step(Dt, false), warmup: 0, frames: 300);
             report.Line("ratio engine / bare, falling", $"{engineFalling.medianUs / rawFalling.medianUs:F2}×");
 
+            // The falling phase keeps the JIT busy, which holds back tiered compilation; without a
+            // warm-up long enough for it, the settled figures measure unoptimised code.
+            WarmUp(() => host.Step(), () => raw.Step(Dt, false));
             var engineSettled = report.Measure("engine step, settled", () => host.Step(), warmup: 200, frames: 1000);
             var rawSettled = report.Measure("bare Jitter2 step, settled", () => raw.Step(Dt, false), warmup: 200, frames: 1000);
             report.Line("ratio engine / bare, settled", $"{engineSettled.medianUs / rawSettled.medianUs:F2}×");
@@ -50,6 +53,17 @@ public sealed class PhysicsBench : IBenchmark
             report.Line("colliders found per query", $"{found / (1100.0 * QueriesPerStep):F1}");
             report.Line("queries alone, per query", $"{(withQueries.medianUs - engineSettled.medianUs) / QueriesPerStep:F2} µs");
             raw.Dispose();
+        }
+    }
+
+    /// <summary>Steps both worlds alternately for a second of wall-clock time.</summary>
+    private static void WarmUp(Action engine, Action bare)
+    {
+        long end = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency;
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < end)
+        {
+            engine();
+            bare();
         }
     }
 

@@ -33,7 +33,7 @@ public abstract class Collider : Component
     internal RigidBodyShape? parkedPrimitive;
     internal PhysicsWorld? parkedIn;
     internal Rigidbody? attached;
-    internal int syncedPose;
+    internal int slot = -1;          // index in the world's sync table while registered
     internal Vector3 builtScale;
     internal Vector3 offsetPosition;
     internal Quaternion offsetRotation = Quaternion.Identity;
@@ -41,7 +41,7 @@ public abstract class Collider : Component
     internal int simLayer;
     internal readonly bool canBeTrigger;
     internal bool layerChanged;
-    internal int movedEval = -1, freshEval = -1, evalStamp = -1;
+    internal int movedEval = -1, freshEval = -1, evalStamp = -1, triggerEvalStamp = -1;
 
     /// <summary>The rigid body this collider's shape belongs to, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => attached;
@@ -59,7 +59,11 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnDestroy() => parkedIn?.DropParked(this);
 
-    protected internal sealed override void OnNodeLayerChanged() => layerChanged = true;
+    protected internal sealed override void OnNodeLayerChanged()
+    {
+        layerChanged = true;
+        world?.ForceSync(this);
+    }
 
     /// <summary>Centre of the shape in the node's local space.</summary>
     internal abstract Vector3 LocalCenter { get; }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
@@ -10,8 +11,10 @@ namespace OreIsles.Engine.Physics;
 
 // Contacts come from two sources. The simulation reports pairs with a dynamic body through its
 // arbiters' begin events. It never pairs two non-dynamic bodies and has no triggers, so those pairs
-// are tracked here: after each step, every trigger and every non-dynamic solid collider that moved
-// queries the tree, and the pairs it finds are compared with the pairs of the step before.
+// are tracked here: after each step, the triggers and the non-dynamic solid colliders that moved
+// query the tree, and the pairs they find are compared with the pairs of the step before. When
+// triggers outnumber the colliders that changed, only changed triggers look, and changed colliders
+// look for the triggers around them instead.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Pairs found touching stay "in contact" until they are this far apart, so a shape
@@ -24,6 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new(256);
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> moved = new();
+    private readonly List<Collider> fresh = new();
     private readonly Collision collision = new();
     private Arbiter? lastArbiter;
     private ArbiterKey lastKey;
@@ -90,6 +94,16 @@ public sealed partial class PhysicsWorld
         moved.Add(c);
     }
 
+    /// <summary>Notes that a collider is new to its pairs (built, or its layer, trigger flag or body kind
+    /// changed), for the next evaluation.</summary>
+    private void MarkFresh(Collider c)
+    {
+        int next = NextEval;
+        if (c.freshEval == next) return;
+        c.freshEval = next;
+        fresh.Add(c);
+    }
+
     private void SetSimTrigger(Collider c, bool value)
     {
         c.simTrigger = value;
@@ -99,41 +113,92 @@ public sealed partial class PhysicsWorld
         else triggers.Remove(c);
     }
 
+    /// <summary>Which pairs an evaluation looks at.</summary>
+    private enum Scope : byte
+    {
+        /// <summary>Every pair (a trigger's evaluation).</summary>
+        All,
+        /// <summary>Pairs with other non-dynamic solids (a moved non-dynamic solid's).</summary>
+        Solids,
+        /// <summary>Both of the above, for a moved solid when unchanged triggers do not look.</summary>
+        SolidsAndTriggers,
+        /// <summary>Pairs with triggers only, for a fresh or awake collider when unchanged triggers do not look.</summary>
+        Triggers,
+    }
+
     private void EvaluatePairs()
     {
         int now = NextEval;
+        // A trigger pair can only begin or end when one side changed. With few changed colliders and
+        // many triggers (loot lying about), the changed colliders look for the triggers around them
+        // and unchanged triggers cost nothing; otherwise every trigger looks around itself.
+        bool fromTriggers = triggers.Count <= ChangedCount();
         for (int i = 0; i < triggers.Count; i++)
         {
             var c = triggers[i];
-            if (c.shape != null && !c.queued) EvaluateFrom(c, now, asTrigger: true);
+            if (c.shape != null && !c.queued && (fromTriggers || ChangedThisTick(c, now))) EvaluateFrom(c, now, Scope.All);
         }
         for (int i = 0; i < moved.Count; i++)
         {
             var c = moved[i];
             if (c.world == this && c.shape != null && !c.queued && !c.simTrigger && c.movedEval == now && !IsDynamic(c))
-                EvaluateFrom(c, now, asTrigger: false);
+                EvaluateFrom(c, now, fromTriggers ? Scope.Solids : Scope.SolidsAndTriggers);
+        }
+        if (!fromTriggers)
+        {
+            for (int i = 0; i < fresh.Count; i++)
+            {
+                var c = fresh[i];
+                if (c.freshEval == now) EvaluateTriggersOf(c, now);
+            }
+            for (int i = 0; i < awakeBefore.Count; i++)
+            {
+                var attached = awakeBefore[i].colliders;
+                for (int k = 0; k < attached.Count; k++)
+                    if (IsAwakeDynamic(attached[k])) EvaluateTriggersOf(attached[k], now);
+            }
         }
         moved.Clear();
+        fresh.Clear();
         if (pairs.Count == 0) return;
         // Removing while enumerating is allowed for Dictionary and does not allocate. A solid pair
         // with a side that became dynamic is the simulation's from now on.
         foreach (var entry in pairs)
         {
             var p = entry.Value;
-            if ((p.Stamp != now && (p.A.evalStamp == now || p.B.evalStamp == now)) || (!p.Trigger && (IsDynamic(p.A) || IsDynamic(p.B))))
+            bool looked = p.Trigger
+                ? p.A.triggerEvalStamp == now || p.B.triggerEvalStamp == now
+                : p.A.evalStamp == now || p.B.evalStamp == now;
+            if ((p.Stamp != now && looked) || (!p.Trigger && (IsDynamic(p.A) || IsDynamic(p.B))))
                 pairs.Remove(entry.Key);
         }
     }
 
-    /// <summary>
-    /// Re-examines the pairs of one collider. A trigger looks at everything around it; a moved
-    /// non-dynamic solid looks at the other non-dynamic solids (pairs with a dynamic body are the
-    /// simulation's, pairs with a trigger the trigger's). A pair in which neither side changed keeps
-    /// its state without an exact test.
-    /// </summary>
-    private void EvaluateFrom(Collider s, int now, bool asTrigger)
+    /// <summary>Colliders that changed this tick, counted the way <see cref="EvaluatePairs"/> would
+    /// visit them (an upper bound: the lists may hold colliders that changed back or left).</summary>
+    private int ChangedCount()
     {
-        s.evalStamp = now;
+        int n = moved.Count + fresh.Count;
+        for (int i = 0; i < awakeBefore.Count; i++) n += awakeBefore[i].colliders.Count;
+        return n;
+    }
+
+    private void EvaluateTriggersOf(Collider c, int now)
+    {
+        if (c.world == this && c.shape != null && !c.queued && !c.simTrigger && c.triggerEvalStamp != now)
+            EvaluateFrom(c, now, Scope.Triggers);
+    }
+
+    /// <summary>
+    /// Re-examines the pairs of one collider within <paramref name="scope"/>. A trigger looks at
+    /// everything around it; a moved non-dynamic solid looks at the other non-dynamic solids (pairs
+    /// with a dynamic body are the simulation's) and, when triggers do not look themselves, at the
+    /// triggers too. A pair in which neither side changed keeps its state without an exact test.
+    /// </summary>
+    private void EvaluateFrom(Collider s, int now, Scope scope)
+    {
+        if (scope != Scope.Triggers) s.evalStamp = now;
+        if (scope != Scope.Solids) s.triggerEvalStamp = now;
         var shape = s.shape!;
         var box = shape.WorldBoundingBox;
         box.Min -= new JVector(ContactMargin);
@@ -147,7 +212,9 @@ public sealed partial class PhysicsWorld
             if (candidates[i] is not IColliderShape { Owner: var c } || c == s || c.world != this) continue;
             if (BodyOf(c) == sBody || !LayersCollide(s.simLayer, c.simLayer)) continue;
             bool triggerPair = s.simTrigger || c.simTrigger;
-            if (!asTrigger && (triggerPair || IsDynamic(c))) continue;
+            if (scope == Scope.Solids ? triggerPair || IsDynamic(c)
+                : scope == Scope.SolidsAndTriggers ? !triggerPair && IsDynamic(c)
+                : scope == Scope.Triggers && !triggerPair) continue;
             bool changed = selfChanged || ChangedThisTick(c, now);
             ulong key = PairKey(s, c);
             ref var tracked = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
@@ -158,8 +225,10 @@ public sealed partial class PhysicsWorld
             }
             else if (changed && Overlapping(s, c))
             {
-                pairs.Add(key, new TrackedPair { A = s, B = c, Stamp = now, Trigger = triggerPair });
-                pending.Add(new PendingContact { A = s, B = c, IdA = s.id, IdB = c.id, Trigger = triggerPair });
+                // The trigger hears of an entry first, whichever side found it.
+                var (a, b) = !s.simTrigger && c.simTrigger ? (c, s) : (s, c);
+                pairs.Add(key, new TrackedPair { A = a, B = b, Stamp = now, Trigger = triggerPair });
+                pending.Add(new PendingContact { A = a, B = b, IdA = a.id, IdB = b.id, Trigger = triggerPair });
             }
         }
         candidates.Clear();
@@ -169,6 +238,7 @@ public sealed partial class PhysicsWorld
     {
         RigidBodyShape sa = a.shape!, sb = b.shape!;
         RigidBody ba = sa.RigidBody, bb = sb.RigidBody;
+        if (SphereGap(sa, sb, out float gap)) return gap < 0f;
         return NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
@@ -176,8 +246,22 @@ public sealed partial class PhysicsWorld
     {
         RigidBodyShape sa = a.shape!, sb = b.shape!;
         RigidBody ba = sa.RigidBody, bb = sb.RigidBody;
+        if (SphereGap(sa, sb, out float gap)) return gap <= ContactMargin;
         return !NarrowPhase.Distance(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out _, out _, out _, out float d)
             || d <= ContactMargin;
+    }
+
+    /// <summary>Surface distance of two spheres centred on their bodies (negative when they overlap),
+    /// without the general convex tests: piles of pickups are mostly sphere pairs.</summary>
+    private static bool SphereGap(RigidBodyShape a, RigidBodyShape b, out float gap)
+    {
+        if (a is SphereShape sa && b is SphereShape sb)
+        {
+            gap = Vector3.Distance(a.RigidBody.Position, b.RigidBody.Position) - sa.Radius - sb.Radius;
+            return true;
+        }
+        gap = 0f;
+        return false;
     }
 
     /// <summary>Forgets the tracked pairs of a collider (it left the world, or became or stopped

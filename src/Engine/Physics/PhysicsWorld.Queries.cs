@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.Query(candidates, box);
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (Accepts(candidates[i], layerMask, includeTriggers, out var c) && SphereOverlaps(sphere, c.shape!, at))
+            if (Accepts(candidates[i], layerMask, includeTriggers, out var c) && SphereOverlaps(sphere, r, c.shape!, at))
                 results.Add(c);
         }
         candidates.Clear();
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.Query(candidates, box);
         bool found = false;
         for (int i = 0; i < candidates.Count && !found; i++)
-            found = Accepts(candidates[i], layerMask, includeTriggers, out var c) && SphereOverlaps(sphere, c.shape!, at);
+            found = Accepts(candidates[i], layerMask, includeTriggers, out var c) && SphereOverlaps(sphere, r, c.shape!, at);
         candidates.Clear();
         return found;
     }
@@ -132,9 +132,24 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private static bool SphereOverlaps(in SupportPrimitives.Sphere sphere, RigidBodyShape shape, in JVector at)
+    /// <summary>Exact sphere test. Spheres and boxes, centred on their bodies, are most of what a
+    /// query meets and get a closed-form test; other shapes the general convex one.</summary>
+    private static bool SphereOverlaps(in SupportPrimitives.Sphere sphere, float radius, RigidBodyShape shape, in JVector at)
     {
         var body = shape.RigidBody;
+        Vector3 centre = at, position = body.Position;
+        if (shape is SphereShape round)
+        {
+            float reach = radius + round.Radius;
+            return Vector3.DistanceSquared(centre, position) <= reach * reach;
+        }
+        if (shape is BoxShape box)
+        {
+            var local = Vector3.Transform(centre - position, Quaternion.Conjugate(body.Orientation));
+            Vector3 half = (Vector3)box.Size * 0.5f;
+            var nearest = Vector3.Clamp(local, -half, half);
+            return Vector3.DistanceSquared(local, nearest) <= radius * radius;
+        }
         return NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, body.Orientation, at, body.Position);
     }
 
@@ -206,7 +221,7 @@ public sealed partial class PhysicsWorld
             // Keep the controller's own body with it, so triggers and queries see it at once.
             WorldPose(cc, out var p, out _);
             cc.ownBody.Position = p;
-            cc.syncedPose = node.PoseVersion;
+            SetSyncedPose(cc);
             MarkMoved(cc);
         }
         return blocked;

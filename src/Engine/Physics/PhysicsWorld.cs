@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.world = this;
         c.id = nextId++;
         colliders.Add(c);
+        AddSlot(c);
         Queue(c);
     }
 
@@ -181,6 +182,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         PurgePairs(c);
         SetSimTrigger(c, false);
         colliders.Remove(c);
+        RemoveSlot(c);
         c.world = null;
         c.id = 0;
     }
@@ -312,10 +314,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         SetSimTrigger(c, c.EffectiveTrigger);
         c.layerChanged = false;
         c.SnapshotParams();
+        SnapshotSlot(c);
         var scale = node.LossyScale;
         c.builtScale = scale;
-        c.syncedPose = node.PoseVersion;
-        c.freshEval = NextEval;
+        MarkFresh(c);
         var parked = c.parkedPrimitive;
         c.parkedPrimitive = null;
         if (rb != null && c.parkedBody != null) DropParked(c);   // its shape belongs to a rigid body now
@@ -485,12 +487,19 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             }
             else if (dt > 0f) DriveKinematic(rb, dt);
         }
-        for (int i = 0; i < colliders.Count; i++)
+        if (deadSlots > 0) CompactSlots();
+        var table = slots;
+        int count = slotCount;
+        for (int i = 0; i < count; i++)
         {
-            var c = colliders[i];
+            // Only the slot (read in order) and two independent loads, the node's version and the
+            // collider's own fields, for a collider that did not change.
+            ref var s = ref table[i];
+            var c = s.Collider!;
+            if (s.Node.PoseVersion == s.Pose && !s.Force && c.isTrigger == s.Trigger && (!fields || !FieldsChanged(ref s, c))) continue;
             if (c.queued) continue;
-            if (c.Node.PoseVersion == c.syncedPose && !c.layerChanged && c.isTrigger == c.builtTrigger && (!fields || !c.ParamsChanged())) continue;
             SyncCollider(c);
+            SnapshotSlot(c);
         }
         Flush();   // rebuilds asked for by the collider pass
     }
@@ -505,7 +514,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             // Its solid pairs pass from our tracking to the simulation (or back). A pair that stays in
             // touch across the switch is not reported again: see OnBeginCollide and EvaluatePairs.
-            for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].freshEval = NextEval;
+            for (int i = 0; i < rb.colliders.Count; i++) MarkFresh(rb.colliders[i]);
         }
         if (rb.useGravity != rb.builtGravity)
         {
@@ -556,7 +565,6 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private void SyncCollider(Collider c)
     {
         var node = c.Node;
-        int next = NextEval;
         if (c.layerChanged)
         {
             c.layerChanged = false;
@@ -569,7 +577,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                     BreakContacts(c);
                     PurgeIgnoredPairs();
                 }
-                c.freshEval = next;
+                MarkFresh(c);
             }
         }
         if (c.isTrigger != c.builtTrigger)
@@ -581,11 +589,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 SetSimTrigger(c, trigger);
                 BreakContacts(c);
                 PurgePairs(c);
-                c.freshEval = next;
+                MarkFresh(c);
             }
         }
-        bool poseChanged = node.PoseVersion != c.syncedPose;
-        c.syncedPose = node.PoseVersion;
+        bool poseChanged = node.PoseVersion != slots[c.slot].Pose;
         if (poseChanged && c is not CharacterController && FindBody(node) != c.attached)
         {
             Queue(c);   // re-parented into or out of a rigid body
@@ -610,13 +617,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             var body = c.ownBody;
             WorldPose(c, out var p, out var q);
-            bool moved = (Vector3)body.Position != p || (Quaternion)body.Orientation != q;
-            if (moved || resized)
+            bool shifted = (Vector3)body.Position != p, turned = (Quaternion)body.Orientation != q;
+            if (shifted || turned || resized)
             {
-                // Setting the pose also refreshes the shape's bounds in the tree.
-                body.Position = p;
-                if ((Quaternion)body.Orientation != q) body.Orientation = q;
-                MarkMoved(c);
+                // Setting either half of the pose refreshes the shape's bounds in the tree; one is enough.
+                if (shifted || resized) body.Position = p;
+                if (turned) body.Orientation = q;
+                // A sphere turning about its centre (a spinning pickup) meets nothing new.
+                if (shifted || resized || c.primitive is not SphereShape) MarkMoved(c);
             }
             return;
         }
@@ -671,14 +679,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         awakeNow.Clear();
     }
 
-    private static void WriteBack(Rigidbody rb)
+    private void WriteBack(Rigidbody rb)
     {
         var b = rb.body!;
         var node = rb.Node;
         node.SetPositionAndRotation(b.Position, b.Orientation);
         rb.syncedPose = node.PoseVersion;
         var attached = rb.colliders;
-        for (int k = 0; k < attached.Count; k++) attached[k].syncedPose = attached[k].Node.PoseVersion;
+        for (int k = 0; k < attached.Count; k++) SetSyncedPose(attached[k]);
     }
 
     /// <summary>Impulse that gives a body the velocity change a force of the given mode asks for.</summary>

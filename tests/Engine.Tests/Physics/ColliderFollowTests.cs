@@ -48,6 +48,47 @@ public class ColliderFollowTests
         Assert.True(physics.CheckSphere(Vector3.Zero, 1f));
     }
 
+    /// <summary>A field edit with no pose change, on each shape kind, after a collider registered
+    /// earlier has left the world (the world's bookkeeping closes that gap).</summary>
+    [Theory]
+    [InlineData("sphere radius")]
+    [InlineData("sphere center")]
+    [InlineData("capsule radius")]
+    [InlineData("capsule height")]
+    [InlineData("box size")]
+    public void Collider_FieldEditedAfterAnEarlierColliderLeft_TakenUpAtNextTick(string edit)
+    {
+        using var host = PhysicsKit.Host();
+        var earlier = host.Box("earlier", new Vector3(-50, 0, 0), Vector3.One);
+        var node = host.Node("target", edit == "capsule height" ? new Vector3(0, 5, 0) : new Vector3(5, 0, 0));
+        Action apply;
+        if (edit.StartsWith("sphere"))
+        {
+            var sphere = node.AddComponent<SphereCollider>();
+            apply = edit == "sphere radius" ? () => sphere.radius = 4.6f : () => sphere.center = new Vector3(-4.5f, 0, 0);
+        }
+        else if (edit.StartsWith("capsule"))
+        {
+            var capsule = node.AddComponent<CapsuleCollider>();
+            apply = edit == "capsule radius" ? () => { capsule.radius = 4.6f; capsule.height = 9.2f; } : () => capsule.height = 9f;
+        }
+        else
+        {
+            var box = node.AddComponent<BoxCollider>();
+            apply = () => box.size = new Vector3(9, 1, 1);
+        }
+        var physics = host.Runtime.Physics;
+        host.Step();
+        earlier.Enabled = false;
+        host.Step();
+        Assert.False(physics.CheckSphere(Vector3.Zero, 1f));
+
+        apply();
+        host.Step();
+
+        Assert.True(physics.CheckSphere(Vector3.Zero, 1f));
+    }
+
     [Fact]
     public void Collider_LayerChanged_FoundOnlyUnderTheNewLayer()
     {

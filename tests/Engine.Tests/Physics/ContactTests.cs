@@ -184,6 +184,53 @@ public class ContactTests
         Assert.Equal(control.Node.Position.Y, crate.Node.Position.Y, 4);
     }
 
+    /// <summary>With more triggers than changed colliders, unchanged triggers do not look around
+    /// themselves: the changed side has to find them. Idle triggers far away tip that balance.</summary>
+    [Theory]
+    [InlineData("slid")]
+    [InlineData("kinematic")]
+    [InlineData("falling")]
+    [InlineData("re-enabled")]
+    public void Trigger_ManyIdleTriggersElsewhere_EntryReportedOncePerVisit(string mover)
+    {
+        using var host = PhysicsKit.Host();
+        for (int i = 0; i < 8; i++) host.Box($"idle{i}", new Vector3(100 + 3 * i, 0, 0), Vector3.One, trigger: true);
+        var zone = host.Box("zone", Vector3.Zero, new Vector3(2, 1, 2), trigger: true);
+        host.Step(3);
+        Collider moving;
+        int visits = 2;
+        if (mover == "falling")
+        {
+            moving = host.Box("crate", new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            moving.Body();
+            host.Step(60);
+            visits = 1;
+        }
+        else if (mover == "re-enabled")
+        {
+            moving = host.Sphere("player", Vector3.Zero, 0.25f);
+            host.Step(10);
+            moving.Enabled = false;
+            host.Step();
+            moving.Enabled = true;
+            host.Step(10);
+        }
+        else
+        {
+            moving = host.Sphere("player", new Vector3(-3, 0, 0), 0.25f);
+            if (mover == "kinematic") moving.Body(kinematic: true);
+            var slider = moving.Node.AddComponent<Slider>();
+            slider.step = new Vector3(0.1f, 0, 0);
+            host.Step(60);
+            slider.step = -slider.step;
+            host.Step(60);
+        }
+
+        Assert.Equal(Enumerable.Repeat(moving.Node.Name, visits), zone.Log().triggers);
+        Assert.Equal(Enumerable.Repeat("zone", visits), moving.Log().triggers);
+        for (int i = 0; i < 8; i++) Assert.Empty(host.Scene.FindNode($"idle{i}")!.GetComponent<ContactLog>()!.triggers);
+    }
+
     [Fact]
     public void Trigger_NodeDestroyedInsideAndAnotherSpawnedThere_ReportsTheNewOne()
     {
