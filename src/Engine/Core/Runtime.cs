@@ -294,19 +294,31 @@ public sealed partial class Runtime : IDisposable
     {
         node.SetActiveInHierarchyFlag(false);
         var comps = node.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            Components.Remove(c);
-            Sequences.StopAll(c);
-            Invoker.Cancel(c, null);
-            DisableComponent(c);
-        }
+        for (int i = 0; i < comps.Count; i++) Withdraw(comps[i]);
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
             if (child.ActiveInHierarchy) Deactivate(child);
         }
+    }
+
+    /// <summary>Takes a component out of the running game: out of the search, its sequences and
+    /// delayed calls ended, disabled (OnDisable if it had been enabled).</summary>
+    private void Withdraw(Component c)
+    {
+        Components.Remove(c);
+        Sequences.StopAll(c);
+        Invoker.Cancel(c, null);
+        DisableComponent(c);
+    }
+
+    /// <summary>Marks a withdrawn component removed; a created one hears OnDestroy, once.</summary>
+    private void Retire(Component c)
+    {
+        bool first = !c.IsRemoved;
+        c.MarkRemoved();
+        if (first && c.created)
+            try { c.OnDestroy(); } catch (Exception e) { ReportError(c, e); }
     }
 
     internal void OnComponentAdded(Component c)
@@ -397,17 +409,8 @@ public sealed partial class Runtime : IDisposable
         var comps = node.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            Components.Remove(c);
-            Sequences.StopAll(c);
-            Invoker.Cancel(c, null);
-            LeaveFrameLists(c);
-            if (c.created && !c.IsRemoved)
-            {
-                c.MarkRemoved();
-                try { c.OnDestroy(); } catch (Exception e) { ReportError(c, e); }
-            }
-            c.MarkRemoved();
+            Withdraw(comps[i]);
+            Retire(comps[i]);
         }
         node.MarkDestroyed();
     }
@@ -436,12 +439,8 @@ public sealed partial class Runtime : IDisposable
         {
             var c = removeQueue[i];
             if (c.IsRemoved) continue;
-            Components.Remove(c);
-            Sequences.StopAll(c);
-            Invoker.Cancel(c, null);
-            DisableComponent(c);
-            if (c.created) { c.MarkRemoved(); try { c.OnDestroy(); } catch (Exception e) { ReportError(c, e); } }
-            c.MarkRemoved();
+            Withdraw(c);
+            Retire(c);
             c.Node.RemoveComponentNow(c);
         }
         removeQueue.Clear();

@@ -30,6 +30,18 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
+        return SphereQuery(center, radius, layerMask, includeTriggers, results);
+    }
+
+    /// <summary>True when any collider of <paramref name="layerMask"/> is within <paramref name="radius"/>
+    /// of <paramref name="center"/> (same rules as <see cref="OverlapSphere"/>).</summary>
+    public bool CheckSphere(Vector3 center, float radius, uint layerMask = ~0u, bool includeTriggers = true) =>
+        SphereQuery(center, radius, layerMask, includeTriggers, null) > 0;
+
+    // Both sphere queries: broad phase on the tree, our layer and trigger rules, then the exact
+    // test. Without a result list it stops at the first hit.
+    private int SphereQuery(Vector3 center, float radius, uint layerMask, bool includeTriggers, List<Collider>? results)
+    {
         if (world == null || disposed) return 0;
         PrepareQuery();
         float r = QueryRadius(radius);
@@ -38,30 +50,14 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(at - new JVector(r), at + new JVector(r));
         candidates.Clear();
         world.DynamicTree.Query(candidates, box);
+        int found = 0;
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (Accepts(candidates[i], layerMask, includeTriggers, out var c) && SphereOverlaps(sphere, r, c.shape!, at))
-                results.Add(c);
+            if (!Accepts(candidates[i], layerMask, includeTriggers, out var c) || !SphereOverlaps(sphere, r, c.shape!, at)) continue;
+            found++;
+            if (results == null) break;
+            results.Add(c);
         }
-        candidates.Clear();
-        return results.Count;
-    }
-
-    /// <summary>True when any collider of <paramref name="layerMask"/> is within <paramref name="radius"/>
-    /// of <paramref name="center"/> (same rules as <see cref="OverlapSphere"/>).</summary>
-    public bool CheckSphere(Vector3 center, float radius, uint layerMask = ~0u, bool includeTriggers = true)
-    {
-        if (world == null || disposed) return false;
-        PrepareQuery();
-        float r = QueryRadius(radius);
-        var sphere = SupportPrimitives.CreateSphere(r);
-        JVector at = center;
-        var box = new JBoundingBox(at - new JVector(r), at + new JVector(r));
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, box);
-        bool found = false;
-        for (int i = 0; i < candidates.Count && !found; i++)
-            found = Accepts(candidates[i], layerMask, includeTriggers, out var c) && SphereOverlaps(sphere, r, c.shape!, at);
         candidates.Clear();
         return found;
     }
