@@ -5,9 +5,8 @@ using OreIsles.Engine.Rendering;
 using OreIsles.Game.Core;
 using OreIsles.Game.Mining;
 using OreIsles.Game.Player;
-using PlayerComponent = OreIsles.Game.Player.Player;
-
 using static OreIsles.Game.Authoring.PrefabKit;
+using PlayerComponent = OreIsles.Game.Player.Player;
 
 namespace OreIsles.Game.Authoring;
 
