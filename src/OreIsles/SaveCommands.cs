@@ -18,6 +18,7 @@ public static class SaveCommands
             case SaveAction.Set:
                 if (command.Kind == StoreValueKind.Float) store.SetFloat(command.Key, command.FloatValue);
                 else store.SetInt(command.Key, command.IntValue);
+                store.Commit();
                 break;
         }
         return 0;

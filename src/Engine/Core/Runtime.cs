@@ -111,7 +111,8 @@ public sealed partial class Runtime : IDisposable
     /// <item>timed sequences resumed, then delayed calls due;</item>
     /// <item>systems' <c>AdvanceFrame</c> (tweens), then <c>LateFrame</c> (cameras);</item>
     /// <item>end-of-frame work: delayed destructions due, queued destructions, component removals;</item>
-    /// <item>a requested scene load replaces the current scene.</item>
+    /// <item>a requested scene load replaces the current scene;</item>
+    /// <item>everything written to the store during the frame is committed as one transaction.</item>
     /// </list>
     /// The host draws after this returns.
     /// </summary>
@@ -166,7 +167,30 @@ public sealed partial class Runtime : IDisposable
 
         EndOfFrame();
         Scenes.ApplyPendingLoad();
+        CommitStore();
         Time.FrameCount++;
+    }
+
+    private bool storeFailing;
+
+    /// <summary>
+    /// Commits the store's pending writes: the frame's saves reach the disk together or not at all.
+    /// A failed commit keeps them pending and is retried at the next one; it is logged once, not
+    /// every frame, until a commit goes through again.
+    /// </summary>
+    public void CommitStore()
+    {
+        try
+        {
+            Store.Commit();
+            if (storeFailing) Log.Info("The save file accepts writes again; progress is being saved.");
+            storeFailing = false;
+        }
+        catch (StoreUnavailableException e)
+        {
+            if (!storeFailing) Log.Error(e.Message + " Progress is kept in memory and saved as soon as the file accepts writes.");
+            storeFailing = true;
+        }
     }
 
     private void RunPendingStarts()
@@ -471,6 +495,8 @@ public sealed partial class Runtime : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         ForEachCreated(c => c.OnAppPause(paused));
+        // A paused app may be closed by the system without another frame.
+        CommitStore();
     }
 
     /// <summary>The app is closing: every created component hears it once.</summary>
@@ -479,6 +505,7 @@ public sealed partial class Runtime : IDisposable
         if (HasQuit) return;
         ForEachCreated(static c => c.OnAppQuit());
         HasQuit = true;
+        CommitStore();
     }
 
     private void ForEachCreated(Action<Component> hook)
@@ -505,6 +532,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (disposed) return;
         foreach (var scene in Scenes.LoadedScenes.ToArray()) DestroySceneNodes(scene);
+        CommitStore();
         disposed = true;
         foreach (var s in systems) s.Dispose();
     }

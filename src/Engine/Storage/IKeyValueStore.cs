@@ -15,12 +15,20 @@ namespace OreIsles.Engine.Storage;
 /// (with its payload). NaN is kept rather than refused so that a bad calculation somewhere in the
 /// game never turns into an exception inside a save call.
 /// </para>
+/// <para>
+/// Values set are seen by reads at once but reach the disk only at <see cref="Commit"/>, all of
+/// them together: the runtime commits at the end of every frame (and at once on pause and quit),
+/// so one player action, however many keys it writes, is kept whole or not at all.
+/// </para>
 /// <para>Stores are used from the main thread only and are not safe for concurrent calls.</para>
 /// </remarks>
 public interface IKeyValueStore : IDisposable
 {
     /// <summary>True when the key holds a value of either type.</summary>
     bool HasKey(string key);
+
+    /// <summary>The type the key holds, or null when it holds nothing.</summary>
+    StoreValueKind? KindOf(string key);
 
     /// <summary>The key's integer value, or <paramref name="defaultValue"/> when it is missing or holds a float.</summary>
     int GetInt(string key, int defaultValue = 0);
@@ -33,6 +41,13 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Stores a float under the key, replacing whatever it held.</summary>
     void SetFloat(string key, float value);
+
+    /// <summary>
+    /// Makes every value set since the last commit durable as one transaction: after a crash the
+    /// store holds either all of them or none. Does nothing when nothing was set.
+    /// </summary>
+    /// <exception cref="StoreUnavailableException">The values could not be written; they stay pending for the next commit.</exception>
+    void Commit();
 
     /// <summary>A snapshot of every entry, sorted by key in ordinal order. Meant for tools and debug views; it allocates.</summary>
     IReadOnlyList<StoreEntry> Entries();

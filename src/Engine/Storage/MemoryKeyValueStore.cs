@@ -12,6 +12,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public bool HasKey(string key) => cache.HasKey(key);
 
     /// <inheritdoc/>
+    public StoreValueKind? KindOf(string key) => cache.KindOf(key);
+
+    /// <inheritdoc/>
     public int GetInt(string key, int defaultValue = 0) => cache.GetInt(key, defaultValue);
 
     /// <inheritdoc/>
@@ -30,6 +33,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         cache.Set(key, StoreValueKind.Float, BitConverter.SingleToInt32Bits(value));
     }
+
+    /// <summary>Nothing outlives the object, so there is nothing to make durable.</summary>
+    public void Commit() { }
 
     /// <inheritdoc/>
     public IReadOnlyList<StoreEntry> Entries() => cache.Entries();

@@ -6,8 +6,9 @@ namespace OreIsles.Engine.Storage;
 
 /// <summary>
 /// The game's save file: a small SQLite database in the per-user data folder. Every value is read
-/// into memory at open, so reads never touch the disk; every set is committed before it returns,
-/// so a process that is killed afterwards keeps it.
+/// into memory at open, so reads never touch the disk. Sets are held in memory until
+/// <see cref="Commit"/> writes them all in one transaction, so a process killed at any moment
+/// finds, on the next open, exactly the values of some commit: never half of one.
 /// </summary>
 /// <remarks>
 /// A file that is not a valid store (not SQLite, another program's database, an unknown schema,
@@ -54,11 +55,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private static readonly object BoxedFloat = (long)StoreValueKind.Float;
 
     private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert;
+    private readonly SqliteCommand upsert, begin, commit, rollback;
     private readonly SqliteParameter keyParameter;
     private readonly SqliteParameter kindParameter;
     private readonly SqliteParameter valueParameter;
     private readonly StoreCache cache;
+    // Values set since the last commit; the cache already holds them.
+    private readonly Dictionary<string, (StoreValueKind Kind, int Bits)> pending = new(StringComparer.Ordinal);
     private readonly Logger log;
     private bool disposed;
 
@@ -69,15 +72,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         this.log = log;
         FilePath = filePath;
 
-        // One prepared statement reused for every set. Autocommit: each execution is its own
-        // transaction, committed before ExecuteNonQuery returns.
+        // Prepared statements reused for every commit. The transaction is opened and closed by
+        // plain statements rather than a SqliteTransaction object, which would be a new object
+        // per frame.
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT OR REPLACE INTO kv (key, kind, value) VALUES ($key, $kind, $value);";
         keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
         kindParameter = upsert.Parameters.Add("$kind", SqliteType.Integer);
         valueParameter = upsert.Parameters.Add("$value", SqliteType.Integer);
         upsert.Prepare();
+        begin = Prepared(connection, "BEGIN;");
+        commit = Prepared(connection, "COMMIT;");
+        rollback = Prepared(connection, "ROLLBACK;");
     }
+
+    private static SqliteCommand Prepared(SqliteConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
+    }
+
+    /// <summary>Values set and not yet committed.</summary>
+    public int PendingCount => pending.Count;
 
     /// <summary>The full path of the open save file.</summary>
     public string FilePath { get; }
@@ -387,11 +405,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     }
 
     /// <inheritdoc/>
-    /// <exception cref="StoreUnavailableException">The value could not be written to the file.</exception>
+    public StoreValueKind? KindOf(string key)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return cache.KindOf(key);
+    }
+
+    /// <inheritdoc/>
     public void SetInt(string key, int value) => Set(key, StoreValueKind.Int, value);
 
     /// <inheritdoc/>
-    /// <exception cref="StoreUnavailableException">The value could not be written to the file.</exception>
     public void SetFloat(string key, float value) => Set(key, StoreValueKind.Float, BitConverter.SingleToInt32Bits(value));
 
     /// <inheritdoc/>
@@ -406,32 +429,55 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(disposed, this);
 
-        // Components tend to write the same setting every frame; the file already has it.
+        // Components tend to write the same setting every frame; the file (or the pending
+        // commit) already has it.
         if (cache.Holds(key, kind, bits)) return;
+        cache.Set(key, kind, bits);
+        pending[key] = (kind, bits);
+    }
 
-        keyParameter.Value = key;
-        kindParameter.Value = kind == StoreValueKind.Int ? BoxedInt : BoxedFloat;
-        valueParameter.Value = bits;
+    /// <inheritdoc/>
+    public void Commit()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (pending.Count == 0) return;
         try
         {
-            upsert.ExecuteNonQuery();
+            begin.ExecuteNonQuery();
+            foreach (var (key, (kind, bits)) in pending)
+            {
+                keyParameter.Value = key;
+                kindParameter.Value = kind == StoreValueKind.Int ? BoxedInt : BoxedFloat;
+                valueParameter.Value = bits;
+                upsert.ExecuteNonQuery();
+            }
+            commit.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
-            // The cache only takes values the file has, so what the game reads is what the next
-            // run will find.
-            log.Error($"Could not write '{key}' to the save file '{FilePath}': {e.Message}");
+            // Nothing of this commit reached the file. The values stay pending, so the next
+            // commit tries them again together with whatever comes after.
+            try { rollback.ExecuteNonQuery(); }
+            catch (SqliteException) { }   // no transaction left open: BEGIN itself failed
             throw new StoreUnavailableException($"Cannot write to the save file '{FilePath}': {e.Message}", FilePath, e);
         }
-        cache.Set(key, kind, bits);
+        pending.Clear();
     }
 
-    /// <summary>Closes the file. Everything set is already on disk; closing only folds the WAL back into the file.</summary>
+    /// <summary>
+    /// Commits what is pending, then closes the file. A failed last commit is logged rather than
+    /// thrown, since disposal runs on the way out of the game.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
+        try { Commit(); }
+        catch (StoreUnavailableException e) { log.Error(e.Message + $" ({pending.Count} value(s) not saved)"); }
         disposed = true;
         upsert.Dispose();
+        begin.Dispose();
+        commit.Dispose();
+        rollback.Dispose();
         connection.Dispose();
     }
 }

@@ -15,6 +15,12 @@ internal sealed class StoreCache
         return values.ContainsKey(key);
     }
 
+    public StoreValueKind? KindOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) ? v.Kind : null;
+    }
+
     public int GetInt(string key, int defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -97,10 +97,11 @@ public sealed partial class DataManager
         return entries;
     }
 
+    // Entries before their count: a count never promises an entry that is not there yet.
     private void WriteFamily(string countKey, string prefix, List<string> keys, List<int> entries)
     {
-        Store.SetInt(countKey, entries.Count);
         for (int n = 0; n < entries.Count; n++) Store.SetInt(FamilyKey(prefix, keys, n), entries[n]);
+        Store.SetInt(countKey, entries.Count);
     }
 
     private static string FamilyKey(string prefix, List<string> keys, int n)

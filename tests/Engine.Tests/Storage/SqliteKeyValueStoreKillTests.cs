@@ -35,39 +35,7 @@ public sealed class SqliteKeyValueStoreKillTests
         Send("swapped", true, BitConverter.SingleToInt32Bits(-0f));
         script.Append("end\n");
 
-        var start = new ProcessStartInfo(DotnetHost(), [BuildProbe(), folder.Path])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var errors = new StringBuilder();
-        using (var probe = Process.Start(start)!)
-        {
-            probe.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-            probe.BeginErrorReadLine();
-            try
-            {
-                probe.StandardInput.Write(script.ToString());
-                probe.StandardInput.Flush();
-                string? said;
-                try
-                {
-                    said = await probe.StandardOutput.ReadLineAsync().WaitAsync(ReadyLimit);
-                }
-                catch (TimeoutException)
-                {
-                    said = "nothing";
-                }
-                Assert.True(said == "READY", $"The probe said '{said}' instead of READY. Its errors:\n{errors}");
-            }
-            finally
-            {
-                if (!probe.HasExited) probe.Kill(entireProcessTree: true);
-                probe.WaitForExit();
-            }
-        }
+        await RunProbeUntilKilled(folder, script.ToString());
 
         // A clean close folds the WAL back and deletes it; its presence shows the probe died with the store open.
         Assert.True(File.Exists(folder.File(SqliteKeyValueStore.FileName + "-wal")));
@@ -82,6 +50,60 @@ public sealed class SqliteKeyValueStoreKillTests
                 ? BitConverter.SingleToInt32Bits(store.GetFloat(key, float.NaN))
                 : store.GetInt(key, int.MinValue);
             Assert.True(found == bits, $"'{key}' read back as {found}, expected {bits}");
+        }
+    }
+
+    [Fact]
+    public async Task Open_AfterKillInTheMiddleOfAPurchase_FindsTheLastWholeFrame()
+    {
+        // Frames of a shop visit: each commit takes 10 gold and adds one storage step. The kill
+        // falls in a frame whose purchase has been written but not committed.
+        using var folder = new TempFolder();
+        var script = new StringBuilder();
+        for (int step = 0; step <= 3; step++)
+            script.Append($"int INVENTORY_GOLD {100 - 10 * step}\nint STORAGE_INDEX {step}\ncommit\n");
+        script.Append("int INVENTORY_GOLD 60\nint STORAGE_INDEX 4\nint BUILDINGS0 2\nhold\n");
+
+        await RunProbeUntilKilled(folder, script.ToString());
+
+        using var store = SqliteKeyValueStore.Open(folder.Path, Logger.Null);
+        Assert.Equal((70, 3), (store.GetInt("INVENTORY_GOLD"), store.GetInt("STORAGE_INDEX")));
+        Assert.False(store.HasKey("BUILDINGS0"));
+    }
+
+    /// <summary>Feeds the probe its script, waits for READY and kills it, with the store still open.</summary>
+    private static async Task RunProbeUntilKilled(TempFolder folder, string script)
+    {
+        var start = new ProcessStartInfo(DotnetHost(), [BuildProbe(), folder.Path])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var errors = new StringBuilder();
+        using var probe = Process.Start(start)!;
+        probe.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        probe.BeginErrorReadLine();
+        try
+        {
+            probe.StandardInput.Write(script);
+            probe.StandardInput.Flush();
+            string? said;
+            try
+            {
+                said = await probe.StandardOutput.ReadLineAsync().WaitAsync(ReadyLimit);
+            }
+            catch (TimeoutException)
+            {
+                said = "nothing";
+            }
+            Assert.True(said == "READY", $"The probe said '{said}' instead of READY. Its errors:\n{errors}");
+        }
+        finally
+        {
+            if (!probe.HasExited) probe.Kill(entireProcessTree: true);
+            probe.WaitForExit();
         }
     }
 

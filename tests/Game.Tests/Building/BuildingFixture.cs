@@ -201,6 +201,8 @@ public sealed class WatchedStore(Action<string> onWrite) : IKeyValueStore
 {
     private readonly MemoryKeyValueStore inner = new();
     public bool HasKey(string key) => inner.HasKey(key);
+    public StoreValueKind? KindOf(string key) => inner.KindOf(key);
+    public void Commit() { }
     public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
     public void SetInt(string key, int value) { inner.SetInt(key, value); onWrite(key); }

@@ -70,8 +70,8 @@ public class BuildingTests
             "STATS_XP built=False part=True label=False platform=False xp=30 cam=False tile=False",
             "TARGET_XP built=False part=True label=False platform=False xp=30 cam=False tile=False",
             "CAMERA_VALUES built=True part=True label=False platform=False xp=30 cam=True tile=True",
-            "BUILDINGS_INDEX built=True part=True label=False platform=False xp=30 cam=True tile=True",
             "BUILDINGS0 built=True part=True label=False platform=False xp=30 cam=True tile=True",
+            "BUILDINGS_INDEX built=True part=True label=False platform=False xp=30 cam=True tile=True",
         ]), string.Join("\n", log));
         Assert.Equal(1, f.Cameras.buildingIndex);
         Assert.Same(f.Cameras.buildings[1], f.Showcase.follow);
