@@ -495,6 +495,7 @@ public sealed partial class Runtime : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         ForEachCreated(c => c.OnAppPause(paused));
+        for (int i = 0; i < systems.Count; i++) systems[i].AppPaused(paused);
         // A paused app may be closed by the system without another frame.
         CommitStore();
     }
@@ -504,6 +505,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (HasQuit) return;
         ForEachCreated(static c => c.OnAppQuit());
+        for (int i = 0; i < systems.Count; i++) systems[i].AppQuitting();
         HasQuit = true;
         CommitStore();
     }

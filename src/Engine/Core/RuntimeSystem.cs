@@ -21,6 +21,12 @@ public abstract class RuntimeSystem : IDisposable
     /// <summary>A scene's nodes are about to be destroyed because another scene replaces it.</summary>
     protected internal virtual void SceneUnloading(Scene scene) { }
 
+    /// <summary>The app lost (true) or regained (false) focus; runs after the components heard it.</summary>
+    protected internal virtual void AppPaused(bool paused) { }
+
+    /// <summary>The app is closing; runs after the components' quit hooks, so what they sent can still be written.</summary>
+    protected internal virtual void AppQuitting() { }
+
     public virtual void Dispose() { }
 }
 

@@ -142,9 +142,10 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void PauseResumeQuit_ReachEveryCreatedComponent_InThatOrder()
+    public void PauseResumeQuit_ReachEveryCreatedComponent_ThenTheSystems_InThatOrder()
     {
         var (host, j) = Host();
+        host.Runtime.AddSystem(new JournalSystem(j));
         Add(host.Scene.CreateNode("a"), j, "a");
         Add(host.Scene.CreateNode("never", active: false), j, "n");
         j.Clear();
@@ -152,7 +153,14 @@ public class LifecycleTests
         host.Runtime.SetPaused(true);
         host.Runtime.SetPaused(false);
         host.Runtime.Quit();
-        Assert.Equal(["a.pause", "a.resume", "a.quit"], j);
+        host.Runtime.Quit();
+        Assert.Equal(["a.pause", "system.pause", "a.resume", "system.resume", "a.quit", "system.quit"], j);
+    }
+
+    private sealed class JournalSystem(List<string> journal) : RuntimeSystem
+    {
+        protected internal override void AppPaused(bool paused) => journal.Add(paused ? "system.pause" : "system.resume");
+        protected internal override void AppQuitting() => journal.Add("system.quit");
     }
 
     [Fact]
