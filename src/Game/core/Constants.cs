@@ -28,6 +28,10 @@ public static class Constants
     public const string UPGRADES_SPEEDINDEX_STORE_KEY = "SPEED_INDEX";
     public const string UPGRADES_STORAGEINDEX_STORE_KEY = "STORAGE_INDEX";
     public const string CAMERA_VALUES_STORE_KEY = "CAMERA_VALUES";
+    /// <summary>Prefix of a legacy site's received ore; its position in the data manager's list follows.</summary>
+    public const string LEGACY_ORE_STORE_KEY = "LEGACY_BUILDING_ORE";
+    /// <summary>Prefix of a legacy site's finished flag (1 finished, 0 not); its position follows.</summary>
+    public const string LEGACY_BUILT_STORE_KEY = "LEGACY_BUILDING_BUILT";
 
     /// <summary>The player character's layer, used by number.</summary>
     public const int PLAYER_LAYER = 9;

@@ -31,6 +31,7 @@ public sealed partial class DataManager : Component
         LoadStats();
         LoadHiddenIslands();
         LoadBuildings();
+        LoadLegacyBuildings();
         LoadInventory();
         LoadCameraValues();
         LoadUpgrades();

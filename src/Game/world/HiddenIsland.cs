@@ -127,18 +127,22 @@ public sealed class HiddenIsland : Component
     // ---- the rise -----------------------------------------------------------------------
 
     /// <summary>Starts the rise. Not guarded: a second call runs a second rise alongside the first.</summary>
-    public void SetBridge()
+    public void SetBridge() => SetBridge(grantExperience: true);
+
+    /// <summary>Starts the rise; without <paramref name="grantExperience"/> it raises a bridge the
+    /// player already opened in an earlier run, which must not pay its experience again.</summary>
+    public void SetBridge(bool grantExperience)
     {
         if (!isStationary) text?.Node.SetActive(false);
-        StartSequence(BridgeAnimate());
+        StartSequence(BridgeAnimate(grantExperience));
     }
 
     /// <summary>Grants the bridge's experience.</summary>
     public void AddXP() => FindAny<Stats>()?.AddXP(XPReward);
 
-    private IEnumerator BridgeAnimate()
+    private IEnumerator BridgeAnimate(bool grantExperience)
     {
-        AddXP();
+        if (grantExperience) AddXP();
         // The last child is not a piece; the count is read again each step.
         for (int i = 0; i < Node.ChildCount - 1; i++)
         {

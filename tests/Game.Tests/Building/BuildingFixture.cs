@@ -163,6 +163,21 @@ public sealed class BuildingFixture : IDisposable
         return point;
     }
 
+    /// <summary>A stationary bridge at <paramref name="position"/> on the "Island" layer: <paramref name="pieces"/>
+    /// sunk, inactive pieces and a trailing child, with a sunk box collider.</summary>
+    public HiddenIsland AddStationaryBridge(Vector3 position, int pieces = 3, string name = "Bridge")
+    {
+        var node = Scene.CreateNode(name);
+        node.Position = position;
+        node.Layer = Project.LayerNumber(Constants.ISLAND_MASK);
+        node.AddComponent<BoxCollider>().center = new Vector3(0, -2, 0);
+        for (int i = 0; i < pieces; i++) node.CreateChild("Piece" + i, active: false).Position = position + new Vector3(0, -2, i);
+        node.CreateChild("Tail", active: false);
+        var bridge = node.AddComponent<HiddenIsland>();
+        bridge.isStationary = true;
+        return bridge;
+    }
+
     public static string Label(BuildingSite site) => site.text!.text!.text;
 
     public static string Label(UnlockIsland point) => point.text!.text!.text;

@@ -1,0 +1,50 @@
+using System.Globalization;
+using OreIsles.Engine.Core;
+using OreIsles.Game.Construction;
+
+namespace OreIsles.Game.Core;
+
+// Legacy construction sites: the ore each has received and whether it is finished. Without them a
+// restart would take the player's ore again and, at the second completion, move the camera chain
+// one step further than the buildings go.
+public sealed partial class DataManager
+{
+    /// <summary>Every legacy site that keeps its progress, in authored order: the position is the stored number.</summary>
+    public BuildingOld[] legacyBuildings = [];
+
+    private readonly List<string> legacyOreKeys = new(), legacyBuiltKeys = new();
+
+    /// <summary>Gives every listed legacy site back the ore and finished state of the last run.</summary>
+    public void LoadLegacyBuildings()
+    {
+        for (int i = 0; i < legacyBuildings.Length; i++)
+        {
+            var site = legacyBuildings[i];
+            string oreKey = LegacyKey(Constants.LEGACY_ORE_STORE_KEY, legacyOreKeys, i);
+            if (site == null || !Store.HasKey(oreKey)) continue;
+            int received = Store.GetInt(oreKey);
+            if (received < 0)
+            {
+                Runtime.Log.Warning($"saved \"{oreKey}\" is {received}; the site starts again from nothing received");
+                received = 0;
+            }
+            bool finished = Store.GetInt(LegacyKey(Constants.LEGACY_BUILT_STORE_KEY, legacyBuiltKeys, i)) == 1;
+            site.Restore(received, finished);
+        }
+    }
+
+    /// <summary>Stores <paramref name="site"/>'s received ore and finished state; a site not listed keeps nothing.</summary>
+    public void SaveLegacyBuilding(BuildingOld site)
+    {
+        int i = Array.IndexOf(legacyBuildings, site);
+        if (i < 0) return;
+        Store.SetInt(LegacyKey(Constants.LEGACY_ORE_STORE_KEY, legacyOreKeys, i), site.storedOre);
+        Store.SetInt(LegacyKey(Constants.LEGACY_BUILT_STORE_KEY, legacyBuiltKeys, i), site.IsBuilt ? 1 : 0);
+    }
+
+    private static string LegacyKey(string prefix, List<string> keys, int n)
+    {
+        while (keys.Count <= n) keys.Add(prefix + keys.Count.ToString(CultureInfo.InvariantCulture));
+        return keys[n];
+    }
+}
