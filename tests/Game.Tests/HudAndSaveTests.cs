@@ -65,8 +65,9 @@ public class HudAndSaveTests
         store.SetFloat(Constants.STATS_TARGETXP_STORE_KEY, 300);
         using var f = new SpineFixture(store, s => { s.Stats.level = 7; s.Stats.currentXP = 5; });
         f.Host.Step();
-        Assert.Equal(level ? 3 : 0, f.Stats.level);
+        Assert.Equal(level ? 3 : 1, f.Stats.level);   // a group without its level is damaged: level 1, not 0
         Assert.Equal(xp ? 20f : 0f, f.Stats.currentXP);
+        Assert.True(f.Host.LogSink.Contains(Engine.Diagnostics.LogLevel.Warning, level ? Constants.STATS_XPCOUNT_STORE_KEY : Constants.STATS_LEVEL_STORE_KEY));
         Assert.Equal(300f, f.Stats.targetXP);
     }
 

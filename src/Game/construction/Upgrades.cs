@@ -138,6 +138,9 @@ public sealed class Upgrades : Component
 
     private static int AddPrice(int price) => price + PriceStep;
 
+    /// <summary>How many steps a track that starts at <paramref name="startPrice"/> sells before it is exhausted.</summary>
+    public static int MaxSteps(int startPrice) => startPrice > MaxPrice ? 0 : (MaxPrice - Math.Max(startPrice, 0)) / PriceStep + 1;
+
     /// <summary>A price label that only builds a new string when the price changed.</summary>
     private sealed class PriceLabel
     {

@@ -1,3 +1,4 @@
+using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
 
 namespace OreIsles.Game.Core;
@@ -11,9 +12,10 @@ public sealed partial class DataManager
     public void LoadUpgrades()
     {
         if (upgrade == null) return;
-        upgrade.magnetIndex = Store.GetInt(Constants.UPGRADES_MAGNETINDEX_STORE_KEY, 0);
-        upgrade.speedIndex = Store.GetInt(Constants.UPGRADES_SPEEDINDEX_STORE_KEY, 0);
-        upgrade.storageIndex = Store.GetInt(Constants.UPGRADES_STORAGEINDEX_STORE_KEY, 0);
+        // No run buys past a track's last price; a larger count would only spin the re-application.
+        upgrade.magnetIndex = Store.ReadInt(Log, Constants.UPGRADES_MAGNETINDEX_STORE_KEY, 0, Upgrades.MaxSteps(upgrade.magnetPrice));
+        upgrade.speedIndex = Store.ReadInt(Log, Constants.UPGRADES_SPEEDINDEX_STORE_KEY, 0, Upgrades.MaxSteps(upgrade.generatorSpeedPrice));
+        upgrade.storageIndex = Store.ReadInt(Log, Constants.UPGRADES_STORAGEINDEX_STORE_KEY, 0, Upgrades.MaxSteps(upgrade.generatorStoragePrice));
         upgrade.SetUpgrades();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
 using OreIsles.Game.World;
 
@@ -23,36 +24,34 @@ public sealed partial class DataManager
 
     public void LoadHiddenIslands()
     {
-        var stored = ReadFamily(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, Constants.HIDDEN_ISLAND_STORE_KEY, islandKeys);
+        var stored = ReadFamily(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, Constants.HIDDEN_ISLAND_STORE_KEY, islandKeys, hiddenIslands.Length);
         if (stored == null) return;
         // Ascending array order, whatever order the entries were stored in.
         for (int i = 0; i < hiddenIslands.Length; i++)
-            for (int e = 0; e < stored.Count; e++)
-                if (stored[e] == i) hiddenIslands[i].LoadIsland();
+            if (stored.Contains(i)) hiddenIslands[i].LoadIsland();
     }
 
     public void LoadBuildings()
     {
-        var stored = ReadFamily(Constants.BUILDINGS_INDEX_STORE_KEY, Constants.BUILDINGS_STORE_KEY, buildingKeys);
+        var stored = ReadFamily(Constants.BUILDINGS_INDEX_STORE_KEY, Constants.BUILDINGS_STORE_KEY, buildingKeys, buildings.Length);
         if (stored == null) return;
         for (int i = 0; i < buildings.Length; i++)
-            for (int e = 0; e < stored.Count; e++)
-            {
-                if (stored[e] != i) continue;
-                var building = buildings[i];
-                building.Node.SetActive(true);
-                building.StartSequence(building.FullBuild());
-            }
+        {
+            if (!stored.Contains(i)) continue;
+            var building = buildings[i];
+            building.Node.SetActive(true);
+            building.StartSequence(building.FullBuild());
+        }
     }
 
     public void LoadCameraValues()
     {
         if (cameraManager == null) return;
-        cameraManager.buildingIndex = Store.GetInt(Constants.CAMERA_VALUES_STORE_KEY);
         var chain = cameraManager.buildings;
+        // Only the camera manager writes this key and never past its chain, but a damaged file
+        // (or a shorter chain in a newer build) may; the last position is the nearest sound one.
+        cameraManager.buildingIndex = Store.ReadInt(Log, Constants.CAMERA_VALUES_STORE_KEY, 0, Math.Max(0, chain.Length - 1));
         int index = cameraManager.buildingIndex;
-        // Only the camera manager writes this key and never past its chain; a value that no longer
-        // fits (a shorter chain in a newer build) just skips the opening look.
         if ((uint)index >= (uint)chain.Length) return;
         CameraManager.instance?.BuildingShowcase(chain[index]);
     }
@@ -77,23 +76,33 @@ public sealed partial class DataManager
         Store.SetInt(Constants.CAMERA_VALUES_STORE_KEY, cameraManager.buildingIndex);
     }
 
-    /// <summary>Most entries a family is read with (far above any level's array lengths).</summary>
-    public const int MaxFamilyEntries = 4096;
-
-    /// <summary>The stored entries of a family, or null when its count key is absent.</summary>
-    private List<int>? ReadFamily(string countKey, string prefix, List<string> keys)
+    /// <summary>
+    /// The stored entries of a family, or null when its count key is absent. A sound save lists
+    /// each position at most once and never more entries than positions: a larger count is cut
+    /// down (reading billions of keys would hang the start-up), and entries that name no position
+    /// or repeat one are skipped, each with a warning.
+    /// </summary>
+    private List<int>? ReadFamily(string countKey, string prefix, List<string> keys, int positions)
     {
         if (!Store.HasKey(countKey)) return null;
-        int count = Store.GetInt(countKey);
-        // A valid save never lists more entries than there are buildings or islands; a count far
-        // beyond that is a damaged file, and reading billions of keys would hang the start-up.
-        if (count > MaxFamilyEntries)
+        bool countSound = Store.KindOf(countKey) == StoreValueKind.Int && (uint)Store.GetInt(countKey) <= (uint)positions;
+        int count = Store.ReadInt(Log, countKey, 0, positions);
+        var entries = new List<int>(count);
+        int missing = 0;
+        for (int n = 0; n < count; n++)
         {
-            Runtime.Log.Warning($"saved \"{countKey}\" is {count}; reading only the first {MaxFamilyEntries} entries");
-            count = MaxFamilyEntries;
+            string key = FamilyKey(prefix, keys, n);
+            // Entries are written before their count, so a sound count never promises a missing one;
+            // reading it as 0 would restore the first building of the list instead.
+            if (!Store.HasKey(key)) { missing++; continue; }
+            int entry = Store.ReadInt(Log, key, int.MinValue, int.MaxValue);
+            if (entry < 0 || entry >= positions) Log.Warning($"saved \"{key}\" is {entry}, which names none of the {positions} positions; skipped");
+            else if (entries.Contains(entry)) Log.Warning($"saved \"{key}\" repeats {entry}; skipped");
+            else entries.Add(entry);
         }
-        var entries = new List<int>(Math.Clamp(count, 0, 64));
-        for (int n = 0; n < count; n++) entries.Add(Store.GetInt(FamilyKey(prefix, keys, n)));
+        // One warning for the family: with a damaged count the gaps are part of the same fault.
+        if (missing > 0 && countSound)
+            Log.Warning($"saved \"{countKey}\" is {count} but {missing} of those entries are missing; they are skipped");
         return entries;
     }
 

@@ -17,6 +17,7 @@ public sealed partial class DataManager : Component
     public Stats? stat;
 
     private IKeyValueStore Store => Runtime.Store;
+    private Engine.Diagnostics.Logger Log => Runtime.Log;
 
     protected override void OnCreate() => instance = this;
 
@@ -43,13 +44,14 @@ public sealed partial class DataManager : Component
     {
         if (stat == null) return;
         if (!Store.HasKey(Constants.STATS_LEVEL_STORE_KEY) && !Store.HasKey(Constants.STATS_XPCOUNT_STORE_KEY)) return;
-        stat.level = Store.GetInt(Constants.STATS_LEVEL_STORE_KEY);
-        stat.currentXP = Store.GetFloat(Constants.STATS_XPCOUNT_STORE_KEY);
+        // Below level 1 every site would refuse the player; a level at the 32-bit limit would wrap.
+        stat.level = Store.ReadInt(Log, Constants.STATS_LEVEL_STORE_KEY, 1, Stats.MaxLevel, missingIsDamage: true);
         // A missing or non-positive target would read as 0 and the bar could never fill (0 / 0):
         // the player would be stuck at this level for good. Keep the scene's target instead.
-        float target = Store.GetFloat(Constants.STATS_TARGETXP_STORE_KEY);
-        if (target > 0) stat.targetXP = target;
-        else Runtime.Log.Warning($"saved progress has no usable \"{Constants.STATS_TARGETXP_STORE_KEY}\"; keeping the target of {stat.targetXP}");
+        stat.targetXP = Store.ReadFloat(Log, Constants.STATS_TARGETXP_STORE_KEY, float.Epsilon, float.MaxValue, stat.targetXP,
+            missingIsDamage: true, outOfRangeIsAbsent: true);
+        // Up to the target itself: a run stopped while the bar was filling stored exactly that.
+        stat.currentXP = Store.ReadFloat(Log, Constants.STATS_XPCOUNT_STORE_KEY, 0f, stat.targetXP, missingIsDamage: true);
         UIManager.instance?.UpdateLevelCounter();
     }
 
@@ -68,8 +70,8 @@ public sealed partial class DataManager : Component
     {
         if (inventory == null) return;
         if (!Store.HasKey(Constants.INVENTORY_ORE_STORE_KEY) && !Store.HasKey(Constants.INVENTORY_GOLD_STORE_KEY)) return;
-        inventory.goldCount = Store.GetInt(Constants.INVENTORY_GOLD_STORE_KEY);
-        inventory.oreCount = Store.GetInt(Constants.INVENTORY_ORE_STORE_KEY);
+        inventory.goldCount = Store.ReadInt(Log, Constants.INVENTORY_GOLD_STORE_KEY, 0, UserInventory.MaxCount);
+        inventory.oreCount = Store.ReadInt(Log, Constants.INVENTORY_ORE_STORE_KEY, 0, UserInventory.MaxCount);
         UIManager.instance?.UpdateCounters();
     }
 

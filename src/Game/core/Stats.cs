@@ -5,6 +5,9 @@ namespace OreIsles.Game.Core;
 /// <summary>The player's progression: level, experience towards the next level, and the target.</summary>
 public sealed class Stats : Component
 {
+    /// <summary>The highest level: levels stop here rather than wrap negative.</summary>
+    public const int MaxLevel = 9999;
+
     public XPBar? xpBar;
     /// <summary>Experience gathered towards the next level; never above <see cref="targetXP"/> after an award.</summary>
     public float currentXP;
@@ -31,7 +34,7 @@ public sealed class Stats : Component
     {
         currentXP = 0;
         targetXP += 100;
-        level += 1;
+        if (level < MaxLevel) level += 1;
         if (xpBar != null) xpBar.current = 0;
         Runtime.Sounds.Play(Engine.Audio.Sounds.LevelUp);
         DataManager.instance?.SaveStats();

@@ -32,8 +32,12 @@ public sealed class XPBar : Component
     public void LerpFill()
     {
         if (stat == null || fillBar == null) return;
-        current = MathUtil.MoveTowards(current, stat.currentXP, FillSpeed * Time.DeltaTime);
-        fillBar.FillAmount = current / stat.targetXP;
+        // Whatever the stats hold (NaN from a bad sum, infinities), the bar draws and never throws.
+        float goal = float.IsNaN(stat.currentXP) ? 0f : stat.currentXP;
+        if (!float.IsFinite(current)) current = 0f;
+        current = MathUtil.MoveTowards(current, goal, FillSpeed * Time.DeltaTime);
+        float target = stat.targetXP;
+        fillBar.FillAmount = target > 0 && float.IsFinite(target) ? current / target : 0f;
         if (fillBar.FillAmount == 1f) stat.IncreaseLevel();
     }
 }

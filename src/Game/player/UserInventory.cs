@@ -20,6 +20,9 @@ public sealed partial class UserInventory : Component
     /// <summary>Seconds a flying model takes, and lives.</summary>
     public const float FlightSeconds = 0.75f;
 
+    /// <summary>Most ore or gold the player can hold: counts stop here rather than wrap negative.</summary>
+    public const int MaxCount = 999_999_999;
+
     public int oreCount;
     public int goldCount;
     /// <summary>A point on the player: paid units fly from it, exchanged coins to it, loot is pulled to it.</summary>
@@ -53,7 +56,7 @@ public sealed partial class UserInventory : Component
     /// <summary>One ore in, shown in the backpack in variety <paramref name="index"/>.</summary>
     public void AddOre(int index)
     {
-        oreCount += 1;
+        if (oreCount < MaxCount) oreCount += 1;
         backpack?.SetOreOn(index);
         Runtime.Sounds.Play(Sounds.Pickup);
         DataManager.instance?.SaveInventory();
@@ -62,7 +65,7 @@ public sealed partial class UserInventory : Component
     /// <summary>One gold in.</summary>
     public void AddGold()
     {
-        goldCount += 1;
+        if (goldCount < MaxCount) goldCount += 1;
         DataManager.instance?.SaveInventory();
     }
 
