@@ -1,5 +1,6 @@
 using System.Globalization;
 using OreIsles.Engine.Storage;
+using OreIsles.Game.Authoring;
 
 namespace OreIsles.Launcher;
 
@@ -31,6 +32,7 @@ public sealed class LaunchOptions
     public bool NoMultisample { get; set; }
     public bool DebugColliders { get; set; }
     public SaveCommand? Save { get; set; }
+    public AuthorCommand? Author { get; set; }
     /// <summary>A content tool instead of the game: "build-level" or "check-content".</summary>
     public string? Tool { get; set; }
 }
@@ -58,6 +60,7 @@ public static class CommandLine
                OreIsles save set KEY int|float VALUE [--data-dir DIR]
                OreIsles check-content
                OreIsles build-level [--seed N]
+               OreIsles author list|ops|run|set SCENE ...
 
         options:
           --help               show this text and exit
@@ -71,7 +74,8 @@ public static class CommandLine
                                (until --frames N or the game quits)
           --window WxH         window size in pixels (default: 1280x720)
           --fullscreen         start fullscreen (F11 toggles it)
-          --scene NAME         start in the content scene NAME instead of the start-up scene
+          --scene NAME|FILE    start in the content scene NAME (or the scene file FILE)
+                               instead of the start-up scene
           --dump-scene FILE    after the last frame, write the active scene as a content file
           --shadows            draw sun shadows (costly under software OpenGL)
           --no-msaa            no edge smoothing (software OpenGL turns it off by itself)
@@ -88,9 +92,22 @@ public static class CommandLine
           build-level          rebuild content/scenes/Game.json and its templates with the level tool
                                (writes into the source tree's content/ folder)
 
+        authoring commands (SCENE: a name under content/scenes, or a path ending in .json):
+          author list SCENE [NODE]            the node tree with components; with NODE, its
+                                              scene values and operations too
+          author ops SCENE [NODE]             the authoring operations the components offer
+          author run SCENE NODE OP [--seed N] run an operation (Island.ToggleBlocks, or just
+                                              ToggleBlocks) and save the scene
+          author set SCENE NODE COMP.FIELD V  set a scene value, written as in a scene file
+                                              (3, true, [1,0,2], a template or node name) and save
+          A change is saved only when it succeeded (through a temporary file, so the scene is never
+          half written); the content check then prints its findings. NODE is a path such as
+          World/StartIsland/Tile0, with [k] among same-named siblings.
+
         keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot, F3 collider wireframes.
         exit codes: 0 done, 1 the save, the content or the window could not be used (or check-content
-        found problems), 2 bad command line.
+        found problems, or an authoring operation failed), 2 bad command line (or an unknown
+        scene, node, operation, field or value).
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -187,6 +204,17 @@ public static class CommandLine
             return new ParseResult(o, null);
         }
 
+        if (positional.Count > 0 && positional[0] == "author")
+        {
+            var (author, error) = ParseAuthor(positional, o.Seed);
+            if (error != null) return new ParseResult(null, error);
+            foreach (var s in seen)
+                if (s is not ("--verbose" or "--seed") || (s == "--seed" && author!.Action != AuthorAction.Run))
+                    return new ParseResult(null, $"'author {author!.Action.ToString().ToLowerInvariant()}' takes only {(author.Action == AuthorAction.Run ? "--seed and " : "")}--verbose, not {s}");
+            o.Author = author;
+            return new ParseResult(o, null);
+        }
+
         if (positional.Count > 0)
         {
             if (positional[0] != "save") return new ParseResult(null, $"unknown command '{positional[0]}' (see --help)");
@@ -227,6 +255,33 @@ public static class CommandLine
             default:
                 return (null, $"unknown subcommand 'save {p[1]}' (expected show or set)");
         }
+    }
+
+    private static (AuthorCommand?, string?) ParseAuthor(List<string> p, int seed)
+    {
+        if (p.Count == 1) return (null, "'author' needs a subcommand: list, ops, run or set");
+        string sub = p[1];
+        int given = p.Count - 2;
+        (int min, int max, string usage) shape = sub switch
+        {
+            "list" => (1, 2, "author list SCENE [NODE]"),
+            "ops" => (1, 2, "author ops SCENE [NODE]"),
+            "run" => (3, 3, "author run SCENE NODE OPERATION [--seed N]"),
+            "set" => (4, 4, "author set SCENE NODE COMPONENT.FIELD VALUE"),
+            _ => (-1, -1, ""),
+        };
+        if (shape.min < 0) return (null, $"unknown subcommand 'author {sub}' (expected list, ops, run or set)");
+        if (given < shape.min || given > shape.max) return (null, "usage: " + shape.usage);
+        for (int i = 2; i < p.Count; i++)
+            if (p[i].Length == 0) return (null, "usage: " + shape.usage + " (an argument is empty)");
+        string? At(int i) => i < p.Count ? p[i] : null;
+        var action = sub switch { "list" => AuthorAction.List, "ops" => AuthorAction.Ops, "run" => AuthorAction.Run, _ => AuthorAction.Set };
+        return action switch
+        {
+            AuthorAction.Run => (new AuthorCommand(action, p[2], p[3], Operation: p[4], Seed: seed), null),
+            AuthorAction.Set => (new AuthorCommand(action, p[2], p[3], Field: p[4], Value: p[5]), null),
+            _ => (new AuthorCommand(action, p[2], At(3)), null),
+        };
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

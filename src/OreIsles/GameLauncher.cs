@@ -38,6 +38,7 @@ public static class GameLauncher
         try
         {
             if (o.Save != null) return SaveCommands.Run(o.Save, dataDir, log, stdout);
+            if (o.Author != null) return AuthorTool.Run(o.Author, SourceContentRoot() ?? ContentLibrary.FindContentRoot(), stdout, stderr);
             if (o.Tool != null) return RunTool(o, stdout, stderr);
             return RunGame(o, dataDir, log);
         }
@@ -62,6 +63,9 @@ public static class GameLauncher
         return problems.Count == 0 ? 0 : 1;
     }
 
+    // A name is a scene under content/scenes; a path ending in .json is read from that file.
+    private static bool IsSceneFile(string scene) => scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The repository's content folder: the first content/project.json found walking up
     /// from the working directory beside an OreIsles.sln.</summary>
     private static string? SourceContentRoot()
@@ -84,7 +88,9 @@ public static class GameLauncher
         ContentTypes.Register(GameTypes.Assembly);
         var content = new ContentLibrary(ContentLibrary.FindContentRoot());
         var project = content.LoadProject();
-        var startScene = o.Scene != null ? content.SceneSource(o.Scene) : null;
+        var startScene = o.Scene == null ? null
+            : IsSceneFile(o.Scene) ? content.SceneSourceFromFile(o.Scene)
+            : content.SceneSource(o.Scene);
         if (startScene == null && project.BuildList.Count == 0)
             throw new ContentException("content/project.json", "$.scenes", "the build list is empty");
 

@@ -38,6 +38,14 @@ public class CommandLineTests
     [InlineData("save show --fresh", "'save' takes only --data-dir and --verbose")]
     [InlineData("check-content now", "'check-content' takes no arguments")]
     [InlineData("build-level --fresh", "'build-level' takes only --seed and --verbose")]
+    [InlineData("author", "'author' needs a subcommand")]
+    [InlineData("author paint Game", "unknown subcommand 'author paint'")]
+    [InlineData("author list", "usage: author list SCENE [NODE]")]
+    [InlineData("author list Game World extra", "usage: author list SCENE [NODE]")]
+    [InlineData("author run Game World", "usage: author run SCENE NODE OPERATION")]
+    [InlineData("author set Game World Island.isToggle", "usage: author set SCENE NODE COMPONENT.FIELD VALUE")]
+    [InlineData("author list Game --seed 3", "'author list' takes only --verbose, not --seed")]
+    [InlineData("author run Game World Op --fresh", "'author run' takes only --seed and --verbose, not --fresh")]
     public void Parse_BadArguments_GiveOneLineError(string args, string expected)
     {
         var result = CommandLine.Parse(Split(args));
@@ -61,6 +69,10 @@ public class CommandLineTests
     [InlineData("check-content", "Tool=check-content")]
     [InlineData("build-level --seed 3", "Tool=build-level Seed=3")]
     [InlineData("save show --data-dir d", "DataDir=d Save.Action=Show")]
+    [InlineData("author list Game", "Author.Action=List Author.Scene=Game Author.Node=")]
+    [InlineData("author ops my/copy.json World", "Author.Action=Ops Author.Scene=my/copy.json Author.Node=World")]
+    [InlineData("author run Game World/Tools IslandGenerator.GenerateBlocks --seed 4", "Author.Action=Run Author.Node=World/Tools Author.Operation=IslandGenerator.GenerateBlocks Author.Seed=4")]
+    [InlineData("author set Game Tools IslandGenerator.length -3", "Author.Action=Set Author.Field=IslandGenerator.length Author.Value=-3")]
     [InlineData("save set LEVEL int -12", "Save.Action=Set Save.Key=LEVEL Save.Kind=Int Save.IntValue=-12")]
     [InlineData("save set SPEED float 2.5", "Save.Action=Set Save.Key=SPEED Save.Kind=Float Save.FloatValue=2.5")]
     public void Parse_GoodArguments_SetOptions(string args, string expected)

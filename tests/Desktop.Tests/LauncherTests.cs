@@ -102,6 +102,44 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Run_AuthorOnASceneFile_ChangesIt_AndTheGamePlaysItWithScene()
+    {
+        using var dir = new TempDir();
+        var copy = dir.File("lab.json");
+        File.Copy(Path.Combine(ContentLibrary.FindContentRoot(), "scenes", "RenderTest.json"), copy);
+        var before = File.ReadAllBytes(copy);
+
+        var bad = Run("author", "set", copy, "Red Cube (+x)", "MeshRenderer.color", "purple");
+        Assert.Equal(2, bad.code);
+        Assert.Single(bad.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, File.ReadAllBytes(copy));
+
+        var (code, stdout, stderr) = Run("author", "set", copy, "Red Cube (+x)", "MeshRenderer.color", "#102030");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Contains("content check: no problems", stdout);
+
+        var dump = dir.File("played.json");
+        var played = Run("--headless", "--scene", copy, "--frames", "2", "--data-dir", dir.Path, "--dump-scene", dump);
+        Assert.Equal(0, played.code);
+        Assert.Contains("\"#102030\"", File.ReadAllText(dump));
+    }
+
+    [Fact]
+    public void Run_AuthorOnAMalformedScene_ExitsOneWithOneLine()
+    {
+        using var dir = new TempDir();
+        var broken = dir.File("broken.json");
+        File.WriteAllText(broken, "{ \"nodes\": [ { \"name\": 3 } ] }");
+
+        var (code, _, stderr) = Run("author", "list", broken);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("broken.json", line);
+    }
+
+    [Fact]
     public void Run_Fresh_MovesTheOldSaveAsideAndStartsEmpty()
     {
         using var dir = new TempDir();

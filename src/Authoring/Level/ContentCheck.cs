@@ -46,14 +46,31 @@ public static class ContentCheck
             Scene scene;
             try { scene = host.Load(library.BuildList(), i); }
             catch (ContentException e) { problems.Add(e.Message); continue; }
-            CheckScene(scene, sceneName, project, order, problems);
+            CheckScene(scene, $"content/scenes/{sceneName}.json", project, order, problems);
         }
         return problems;
     }
 
-    private static void CheckScene(Scene scene, string sceneName, ProjectSettings project, (string[] buildings, string[] islands)? order, List<string> problems)
+    /// <summary>The same checks for one scene file (a designer's copy, say), against the templates,
+    /// project and save order of the content folder; an empty list means all is well.</summary>
+    public static List<string> RunScene(string contentRoot, string sceneFile)
     {
-        string where = $"content/scenes/{sceneName}.json";
+        ContentTypes.Register(GameTypes.Assembly);
+        var problems = new List<string>();
+        var library = new ContentLibrary(contentRoot);
+        try
+        {
+            var project = library.LoadProject();
+            using var host = new HeadlessHost(project: project);
+            var scene = host.Runtime.Scenes.LoadNow(library.SceneSourceFromFile(sceneFile));
+            CheckScene(scene, sceneFile, project, ReadSaveOrder(contentRoot, problems), problems);
+        }
+        catch (ContentException e) { problems.Add(e.Message); }
+        return problems;
+    }
+
+    private static void CheckScene(Scene scene, string where, ProjectSettings project, (string[] buildings, string[] islands)? order, List<string> problems)
+    {
         int buildingLayer = project.LayerNumber(Constants.BUILDING_MASK);
         var all = new List<Component>();
         foreach (var root in scene.Roots) root.GetComponentsInChildren(all);

@@ -103,6 +103,17 @@ public sealed class ContentLibrary
     public ISceneSource SceneSourceFromText(string sceneName, string json, string? shownAs = null) =>
         new FileScene(this, sceneName, () => (Encoding.UTF8.GetBytes(json), shownAs ?? $"(scene {sceneName})"));
 
+    /// <summary>A scene read from any file (a copy being edited, say); templates still come from this content folder.</summary>
+    public ISceneSource SceneSourceFromFile(string file)
+    {
+        var full = Path.GetFullPath(file);
+        return new FileScene(this, Path.GetFileNameWithoutExtension(full), () =>
+        {
+            var shown = Display(full);
+            return (ReadFile(full, shown, "scene file"), shown);
+        });
+    }
+
     /// <summary>The project's scenes in build order (index 0 start-up, index 1 the game).</summary>
     public IReadOnlyList<ISceneSource> BuildList()
     {
@@ -214,6 +225,45 @@ public sealed class ContentLibrary
         var text = JsonText.Print(new ContentWriter(this, Display(file)).WriteTemplate(root, name));
         WriteFile(file, text);
         if (name != null) templates.Remove(name);
+    }
+
+    // ---- single fields -----------------------------------------------------------------
+
+    /// <summary>The scene values of <paramref name="component"/> as they would stand in the scene file.</summary>
+    public IReadOnlyList<(string Name, string Json)> DescribeFields(Scene scene, Component component) =>
+        new ContentWriter(this, $"(scene {scene.Name})").FieldTexts(component, scene.Roots);
+
+    /// <summary>
+    /// Sets one scene value of <paramref name="component"/> from text written as in a scene file
+    /// (<c>3</c>, <c>true</c>, <c>[1, 2, 0]</c>, <c>{ "template": "Tile" }</c>). For convenience a bare
+    /// word that is not JSON stands for a string, and a string stands for the node, component or
+    /// template of that name where the field holds one.
+    /// </summary>
+    /// <exception cref="ContentException">Unknown field or a value that does not fit it; the component is unchanged.</exception>
+    public void SetField(Scene scene, Component component, string fieldName, string valueText)
+    {
+        string shown = $"{component.GetType().Name}.{fieldName}";
+        System.Reflection.FieldInfo? field = null;
+        foreach (var f in SceneFields.Of(component.GetType())) if (f.Name == fieldName) { field = f; break; }
+        if (field == null)
+        {
+            var names = new List<string>();
+            foreach (var f in SceneFields.Of(component.GetType())) names.Add(f.Name);
+            throw new ContentException(shown, "", $"{component.GetType().Name} has no scene value '{fieldName}'" +
+                (names.Count > 0 ? $" (it has {string.Join(", ", names)})" : " (it has none)"));
+        }
+        JValue j;
+        try { j = JsonText.Parse(Encoding.UTF8.GetBytes(valueText), shown); }
+        catch (ContentException) { j = JValue.Str(valueText); }
+        var kind = ValueShape.Of(field.FieldType).Kind;
+        if (j.Kind == JKind.String)
+        {
+            if (kind == ValueKind.Node) j = JValue.Obj().Add("node", j);
+            else if (kind == ValueKind.Component) j = JValue.Obj().Add("component", j);
+            else if (kind == ValueKind.Template) j = JValue.Obj().Add("template", j);
+        }
+        var value = new ContentReader(this, shown).ReadField(scene.Roots, field, j, "$");
+        field.SetValue(component, value);
     }
 
     // ---- files --------------------------------------------------------------------------

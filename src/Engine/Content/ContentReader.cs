@@ -59,6 +59,16 @@ internal sealed partial class ContentReader
         return root;
     }
 
+    /// <summary>Reads one field value against the nodes of a live scene (references resolve there).</summary>
+    public object? ReadField(IReadOnlyList<Node> sceneRoots, System.Reflection.FieldInfo field, JValue j, string path)
+    {
+        roots.Clear();
+        roots.AddRange(sceneRoots);
+        var shape = ValueShape.Of(field.FieldType);
+        if (!shape.IsSupported) throw Fail(path, j, $"field '{field.Name}' has type {field.FieldType.Name}, which content files cannot hold");
+        return ReadValue(j, shape, path);
+    }
+
     // ---- pass 1: nodes and components ---------------------------------------------------
 
     private Node BuildNode(JValue j, string path, Node? parent, Action<Node>? created)

@@ -114,6 +114,23 @@ internal sealed partial class ContentWriter
         return j;
     }
 
+    /// <summary>Every scene value of <paramref name="c"/> as compact JSON, references spelled as in the scene file.</summary>
+    public List<(string name, string json)> FieldTexts(Component c, IReadOnlyList<Node> sceneRoots)
+    {
+        var refs = new SceneScope(sceneRoots);
+        var result = new List<(string, string)>();
+        foreach (var f in SceneFields.Of(c.GetType()))
+        {
+            var shape = ValueShape.Of(f.FieldType);
+            if (!shape.IsSupported) continue;
+            string text;
+            try { text = JsonText.PrintCompact(WriteValue(f.GetValue(c), shape, refs, f.Name)); }
+            catch (ContentException e) { text = "(" + e.Fault + ")"; }
+            result.Add((f.Name, text));
+        }
+        return result;
+    }
+
     private static object DefaultOf(Type type) => defaults.GetOrAdd(type, t => Activator.CreateInstance(t, nonPublic: true)!);
 
     private string TypeName(Type type, string path)

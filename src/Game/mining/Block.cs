@@ -16,12 +16,14 @@ public sealed class Block : Component
     /// <summary>The ore pile standing on this tile; its node is inactive while the tile has no ore.</summary>
     public Ore? oreBlock;
 
+    [AuthoringOperation]
     public void SetDirt()
     {
         grassBlock?.SetActive(false);
         groundBlock?.SetActive(true);
     }
 
+    [AuthoringOperation]
     public void SetOreBlock()
     {
         if (oreBlock == null) return;
@@ -29,6 +31,7 @@ public sealed class Block : Component
         oreBlock.RandomizeOre();
     }
 
+    [AuthoringOperation]
     public void SetOreOff() => oreBlock?.Node.SetActive(false);
 
     /// <summary>
@@ -36,6 +39,7 @@ public sealed class Block : Component
     /// shrinks under it, so every second foliage child survives (the former 5, 7, 9 ... stay); the
     /// authoring tools rely on this thinning.
     /// </summary>
+    [AuthoringOperation]
     public void ClearFoliage()
     {
         for (int i = FirstFoliageChild; i < Node.ChildCount; i++) Runtime.DestroyImmediate(Node.GetChild(i));

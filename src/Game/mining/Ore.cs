@@ -182,6 +182,7 @@ public sealed class Ore : Component
     }
 
     /// <summary>Shows one randomly drawn pile (and the two trailing children) and takes its variety.</summary>
+    [AuthoringOperation]
     public void RandomizeOre()
     {
         var node = Node;

@@ -45,6 +45,7 @@ public sealed class Backpack : Component
 
     /// <summary>Authoring: lays out <see cref="height"/> rows of <see cref="length"/> slots, bottom row
     /// first, alternating left and right, all hidden.</summary>
+    [AuthoringOperation]
     public void GeneratePoints()
     {
         if (backPackPos == null || oreObj == null) return;
@@ -60,6 +61,7 @@ public sealed class Backpack : Component
     }
 
     /// <summary>Authoring: removes every slot at once and empties the list.</summary>
+    [AuthoringOperation]
     public void ClearBackpack()
     {
         foreach (var slot in oreBackpack) Runtime.DestroyImmediate(slot);

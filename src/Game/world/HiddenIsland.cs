@@ -172,6 +172,7 @@ public sealed class HiddenIsland : Component
     // ---- authoring ----------------------------------------------------------------------
 
     /// <summary>Authoring: shows all pieces at the walking plane, or sinks and hides them again.</summary>
+    [AuthoringOperation]
     public void ToggleBlocks()
     {
         isToggle = !isToggle;
@@ -188,6 +189,7 @@ public sealed class HiddenIsland : Component
     public Template GetRandomGrass() => grassFoliage[Random.Range(0, grassFoliage.Length)];
 
     // Authoring: one decoration on a random piece, at a random spot and heading.
+    [AuthoringOperation]
     private void SpawnRadomPoint()
     {
         var host = ChooseRandomBlock();
@@ -202,12 +204,14 @@ public sealed class HiddenIsland : Component
 
     private Node ChooseRandomBlock() => Node.GetChild(Random.Range(0, Node.ChildCount - 1));
 
+    [AuthoringOperation]
     private void EnableCollider()
     {
         var box = GetComponent<BoxCollider>();
         if (box != null) box.Enabled = true;
     }
 
+    [AuthoringOperation]
     private void CheckBuild()
     {
         if (goldGiven < goldRequired) return;

@@ -74,6 +74,7 @@ public sealed class Island : Component
     // ---- authoring ----------------------------------------------------------------------
 
     /// <summary>Switches every tile between shown (height 0, active) and hidden (sunk, inactive).</summary>
+    [AuthoringOperation]
     public void ToggleBlocks()
     {
         isToggle = !isToggle;
@@ -89,6 +90,7 @@ public sealed class Island : Component
 
     /// <summary>Puts one random decoration from <see cref="grassFoliage"/> on a random child,
     /// after the child's own children, where a tile looks for its foliage.</summary>
+    [AuthoringOperation]
     public void SpawnRadomFoliage()
     {
         var host = ChooseRandomBlock();
@@ -104,18 +106,21 @@ public sealed class Island : Component
     }
 
     /// <summary>Removes the foliage of every tile.</summary>
+    [AuthoringOperation]
     public void ClearFoliage()
     {
         for (int i = 0; i < Node.ChildCount; i++)
             Node.GetChild(i).GetComponent<Block>()?.ClearFoliage();
     }
 
+    [AuthoringOperation]
     internal void ClearOres()
     {
         for (int i = 0; i < Node.ChildCount; i++)
             Node.GetChild(i).GetComponent<Block>()?.SetOreOff();
     }
 
+    [AuthoringOperation]
     internal void SetRandomOre() => ChooseRandomBlock().GetComponent<Block>()?.SetOreBlock();
 
     // The upper bound is exclusive and one short, so the last child is never picked; kept so
