@@ -8,6 +8,9 @@ namespace OreIsles.Launcher;
 public enum SaveAction { Show, Set }
 
 /// <summary>A <c>save show</c> or <c>save set KEY int|float VALUE</c> request.</summary>
+/// <summary>A look at what the local services recorded: <c>events [--tail N]</c> or <c>reminders</c>.</summary>
+public sealed record RecordsCommand(string Kind, int? Tail = null);
+
 public sealed record SaveCommand(SaveAction Action, string Key = "", StoreValueKind Kind = StoreValueKind.Int, int IntValue = 0, float FloatValue = 0f);
 
 /// <summary>Everything the command line asked for.</summary>
@@ -33,6 +36,9 @@ public sealed class LaunchOptions
     public bool DebugColliders { get; set; }
     public SaveCommand? Save { get; set; }
     public AuthorCommand? Author { get; set; }
+    public RecordsCommand? Records { get; set; }
+    /// <summary>Record and send no analytics events this run.</summary>
+    public bool NoAnalytics { get; set; }
     /// <summary>A content tool instead of the game: "build-level" or "check-content".</summary>
     public string? Tool { get; set; }
 }
@@ -51,6 +57,7 @@ public readonly record struct ParseResult(LaunchOptions? Options, string? Error)
 public static class CommandLine
 {
     private static readonly string[] SaveOnlyAllowed = ["--data-dir", "--verbose"];
+    private static readonly string[] EventsOnlyAllowed = ["--data-dir", "--verbose", "--tail"];
 
     public static string Usage(string defaultDataDir) => $"""
         Ore Isles: walk the floating islands, smash ore, build.
@@ -58,6 +65,8 @@ public static class CommandLine
         usage: OreIsles [options]
                OreIsles save show [--data-dir DIR]
                OreIsles save set KEY int|float VALUE [--data-dir DIR]
+               OreIsles events [--tail N] [--data-dir DIR]
+               OreIsles reminders [--data-dir DIR]
                OreIsles check-content
                OreIsles build-level [--seed N]
                OreIsles author list|ops|run|set SCENE ...
@@ -82,10 +91,17 @@ public static class CommandLine
           --debug-colliders    draw every collider's wireframe (F3 toggles it)
           --verbose            log informational lines too, not only warnings and errors
           --autoplay           let the demo driver play the game scene (joystick and buttons)
+          --no-analytics       record no analytics events (level starts and finishes, adverts)
 
         save commands:
           save show            print every stored key with its type and value, sorted by key
           save set KEY T V     store V under KEY as T (int or float)
+
+        record commands (data folder as for save):
+          events [--tail N]    print the recorded analytics events, oldest first, one a line:
+                               UTC time, service (analytics or social), name, parameters;
+                               --tail N prints only the last N
+          reminders            print the pending return reminders: local fire time, channel, title
 
         content commands:
           check-content        check the scenes and templates (references, buildings, save order)
@@ -118,6 +134,7 @@ public static class CommandLine
         var o = new LaunchOptions();
         var positional = new List<string>();
         var seen = new List<string>();
+        int? tailCount = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -144,6 +161,15 @@ public static class CommandLine
                 case "--autoplay": error = NoValue(name, hasInline); o.Autoplay = true; break;
                 case "--no-msaa": error = NoValue(name, hasInline); o.NoMultisample = true; break;
                 case "--debug-colliders": error = NoValue(name, hasInline); o.DebugColliders = true; break;
+                case "--no-analytics": error = NoValue(name, hasInline); o.NoAnalytics = true; break;
+                case "--tail":
+                    error = Value(name, out var tailText);
+                    if (error == null)
+                    {
+                        if (int.TryParse(tailText, NumberStyles.None, CultureInfo.InvariantCulture, out int tail) && tail > 0) tailCount = tail;
+                        else error = $"--tail needs a positive whole number, got '{tailText}'";
+                    }
+                    break;
                 case "--data-dir": error = Value(name, out var dir); if (error == null) o.DataDir = dir; break;
                 case "--screenshot": error = Value(name, out var shot); if (error == null) o.Screenshot = shot; break;
                 case "--scene": error = Value(name, out var scene); if (error == null) o.Scene = scene; break;
@@ -214,6 +240,18 @@ public static class CommandLine
             o.Author = author;
             return new ParseResult(o, null);
         }
+
+        if (positional.Count > 0 && positional[0] is "events" or "reminders")
+        {
+            if (positional.Count > 1) return new ParseResult(null, $"'{positional[0]}' takes no arguments, got '{positional[1]}'");
+            var allowed = positional[0] == "events" ? EventsOnlyAllowed : SaveOnlyAllowed;
+            foreach (var s in seen)
+                if (Array.IndexOf(allowed, s) < 0) return new ParseResult(null, $"'{positional[0]}' takes only {string.Join(", ", allowed)}, not {s}");
+            o.Records = new RecordsCommand(positional[0], tailCount);
+            return new ParseResult(o, null);
+        }
+
+        if (tailCount != null) return new ParseResult(null, "--tail only goes with the events command");
 
         if (positional.Count > 0)
         {

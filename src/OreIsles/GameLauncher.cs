@@ -8,6 +8,7 @@ using OreIsles.Engine.Storage;
 using OreIsles.Game;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Core;
+using OreIsles.Launcher.Platform;
 
 namespace OreIsles.Launcher;
 
@@ -39,6 +40,7 @@ public static class GameLauncher
         {
             if (o.Save != null) return SaveCommands.Run(o.Save, dataDir, log, stdout);
             if (o.Author != null) return AuthorTool.Run(o.Author, SourceContentRoot() ?? ContentLibrary.FindContentRoot(), stdout, stderr);
+            if (o.Records != null) return RecordCommands.Run(o.Records, dataDir, log, stdout);
             if (o.Tool != null) return RunTool(o, stdout, stderr);
             return RunGame(o, dataDir, log);
         }
@@ -105,6 +107,7 @@ public static class GameLauncher
             Project = project,
             RealTimeClock = o.Headless ? null : () => Stopwatch.GetElapsedTime(clockStart).TotalSeconds,
         });
+        runtime.AddSystem(LocalPlatform.Create(dataDir, log, analyticsEnabled: !o.NoAnalytics));
         runtime.Scenes.SetBuildList(content.BuildList());
         if (o.Autoplay)
             runtime.Scenes.SceneLoaded += scene =>

@@ -46,6 +46,13 @@ public class CommandLineTests
     [InlineData("author set Game World Island.isToggle", "usage: author set SCENE NODE COMPONENT.FIELD VALUE")]
     [InlineData("author list Game --seed 3", "'author list' takes only --verbose, not --seed")]
     [InlineData("author run Game World Op --fresh", "'author run' takes only --seed and --verbose, not --fresh")]
+    [InlineData("events --tail 0", "--tail needs a positive whole number, got '0'")]
+    [InlineData("events --tail", "--tail needs a value")]
+    [InlineData("events all", "'events' takes no arguments")]
+    [InlineData("events --fresh", "'events' takes only --data-dir, --verbose, --tail")]
+    [InlineData("reminders --tail 2", "'reminders' takes only --data-dir, --verbose")]
+    [InlineData("--headless --tail 2", "--tail only goes with the events command")]
+    [InlineData("--no-analytics=yes", "--no-analytics takes no value")]
     public void Parse_BadArguments_GiveOneLineError(string args, string expected)
     {
         var result = CommandLine.Parse(Split(args));
@@ -75,6 +82,10 @@ public class CommandLineTests
     [InlineData("author set Game Tools IslandGenerator.length -3", "Author.Action=Set Author.Field=IslandGenerator.length Author.Value=-3")]
     [InlineData("save set LEVEL int -12", "Save.Action=Set Save.Key=LEVEL Save.Kind=Int Save.IntValue=-12")]
     [InlineData("save set SPEED float 2.5", "Save.Action=Set Save.Key=SPEED Save.Kind=Float Save.FloatValue=2.5")]
+    [InlineData("--headless --no-analytics", "Headless=True NoAnalytics=True Records=")]
+    [InlineData("events --data-dir d", "DataDir=d Records.Kind=events Records.Tail=")]
+    [InlineData("events --tail 5", "Records.Kind=events Records.Tail=5")]
+    [InlineData("reminders", "Records.Kind=reminders")]
     public void Parse_GoodArguments_SetOptions(string args, string expected)
     {
         var result = CommandLine.Parse(Split(args));

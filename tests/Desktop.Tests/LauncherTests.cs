@@ -1,7 +1,9 @@
 using OreIsles.Engine.Content;
+using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.Rendering;
 using OreIsles.Launcher;
+using OreIsles.Launcher.Platform;
 
 namespace OreIsles.Desktop.Tests;
 
@@ -151,5 +153,40 @@ public class LauncherTests
         Assert.Equal("", Run("save", "show", "--data-dir", dir.Path).stdout);
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "save.db.fresh-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.True(new FileInfo(aside).Length > 0);
+    }
+
+    [Fact]
+    public void Run_AutoplayToTheEnd_RecordsLevelStartAndWin_AndSixReminders_ANewRunReplacesThem()
+    {
+        using var dir = new TempDir();
+
+        Assert.Equal(0, Run("--headless", "--autoplay", "--frames", "80000", "--data-dir", dir.Path).code);
+        var events = Run("events", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var firstReminders = Run("reminders", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var firstTime = new LocalNotificationService(dir.Path, Logger.Null).Reminders[0].FireTime;
+        Assert.Equal(0, Run("--headless", "--frames", "10", "--data-dir", dir.Path).code);
+        var secondReminders = Run("reminders", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        string Names(string line) => string.Join(' ', line.Split(' ').Skip(1).Take(2));
+        Assert.Equal(["social (activation)", "analytics level_start", "social roundsPlayed", "social win", "analytics level_finish", "social roundsPlayed"],
+            events.Select(Names));
+        Assert.Contains(" level_start level_number=1 level_name=\"world_1\" level_count=1 ", events[1]);
+        Assert.Contains(events, e => e.Contains(" level_finish ") && e.Contains(" result=\"win\" ") && e.EndsWith(" progress=100"));
+        Assert.Equal(6, firstReminders.Length);
+        Assert.Equal(6, secondReminders.Length);
+        Assert.All(firstReminders, r => Assert.EndsWith(" default_test_channel_5 \"\"", r));
+        Assert.True(new LocalNotificationService(dir.Path, Logger.Null).Reminders[0].FireTime > firstTime);
+    }
+
+    [Fact]
+    public void Run_NoAnalytics_RecordsNoEvents_ButStillLeavesReminders()
+    {
+        using var dir = new TempDir();
+
+        Assert.Equal(0, Run("--headless", "--frames", "200", "--no-analytics", "--data-dir", dir.Path).code);
+
+        Assert.False(Directory.Exists(Path.Combine(dir.Path, "analytics")));
+        Assert.Equal("", Run("events", "--data-dir", dir.Path).stdout);
+        Assert.Equal(6, Run("reminders", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 }

@@ -5,6 +5,7 @@ using OreIsles.Engine.Rendering;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Mining;
+using OreIsles.Game.Monetisation;
 using OreIsles.Game.Player;
 using OreIsles.Game.World;
 
@@ -223,6 +224,12 @@ public sealed class LevelBuilder
         data.cameraManager = cameras;
         data.buildings = [.. chain, castle];
         data.hiddenIslands = [unlockWest, unlockEast];
+
+        // The game starts with the scene's first frame and is won when the Castle is finished.
+        var gameEvents = Root("Game Events");
+        var flow = gameEvents.AddComponent<LevelFlow>();
+        flow.eventManager = gameEvents.AddComponent<EventManager>();
+        flow.finalBuilding = castle;
 
         PrepareOre([start, north, east, market, west, far, gem, harbor, crown]);
         Bounds(world);
