@@ -117,12 +117,12 @@ internal sealed class MeshCache : IDisposable
         SharedUploadCount--;
     }
 
-    /// <summary>Releases uploads of meshes nobody drew recently.</summary>
+    /// <summary>Releases uploads of retired meshes and of meshes nobody drew recently.</summary>
     public void Sweep(long frame)
     {
         stale.Clear();
         foreach (var (mesh, entry) in byMesh)
-            if (frame - entry.LastUsedFrame > ReleaseAfterFrames) stale.Add(mesh);
+            if (mesh.IsRetired || frame - entry.LastUsedFrame > ReleaseAfterFrames) stale.Add(mesh);
         foreach (var mesh in stale)
         {
             var e = byMesh[mesh];

@@ -51,6 +51,23 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !Runtime.HasQuit; i++) Runtime.Step(FrameTime);
     }
 
+    /// <summary>Runs one frame in which the primary pointer goes down at <paramref name="position"/>
+    /// and comes up again, as a click does; the next frames see no press.</summary>
+    public void Click(System.Numerics.Vector2 position = default)
+    {
+        var input = Runtime.Input;
+        input.BeginFrame();
+        input.PointerPosition = position;
+        input.PointerDown = true;
+        input.PointerPressed = true;
+        Runtime.Step(FrameTime);
+        input.BeginFrame();
+        input.PointerDown = false;
+        input.PointerReleased = true;
+        Runtime.Step(FrameTime);
+        input.BeginFrame();
+    }
+
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(float seconds)
     {

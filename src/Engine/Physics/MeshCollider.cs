@@ -28,6 +28,14 @@ public sealed class MeshCollider : Collider
         version++;
     }
 
+    /// <summary>Makes the collider the convex hull of <paramref name="mesh"/>'s vertices, thinned
+    /// to at most <paramref name="maxPoints"/> outermost points (see <see cref="ConvexPoints"/>).</summary>
+    public void SetMesh(Rendering.Mesh mesh, int maxPoints = ConvexPoints.DefaultMaxPoints)
+    {
+        vertices = ConvexPoints.Reduce(mesh.vertices, maxPoints);
+        version++;
+    }
+
     /// <summary>Rebuilds the hull from <see cref="vertices"/> at the next physics tick.</summary>
     public void Refresh() => version++;
 

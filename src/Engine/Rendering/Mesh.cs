@@ -22,6 +22,13 @@ public sealed class Mesh
 
     public int SubMeshCount => subMeshes.Count;
 
+    /// <summary>True once the only node that drew this mesh is gone; renderers free its upload
+    /// without waiting for it to fall out of use.</summary>
+    public bool IsRetired { get; private set; }
+
+    /// <summary>Marks the mesh as no longer needed (see <see cref="MeshRenderer.ownsMesh"/>).</summary>
+    public void Retire() => IsRetired = true;
+
     public void MarkChanged() => Version++;
 
     /// <summary>Sets the triangles of one sub-mesh, growing the list as needed.</summary>

@@ -20,6 +20,15 @@ public sealed class MeshRenderer : Component
     public Color[] subMeshColors = [];
     public SurfaceStyle style = SurfaceStyle.Lit;
     public bool castShadows = true;
+
+    /// <summary>The mesh was built for this renderer alone (a piece of a shattered mesh, say): it is
+    /// retired when the renderer is destroyed, so its upload is freed with the node.</summary>
+    [NotSceneValue] public bool ownsMesh;
+
+    protected internal override void OnDestroy()
+    {
+        if (ownsMesh) mesh?.Retire();
+    }
 }
 
 /// <summary>A fading ribbon behind a moving node.</summary>
