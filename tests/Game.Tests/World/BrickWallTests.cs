@@ -1,0 +1,236 @@
+using System.Numerics;
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
+using OreIsles.Engine.Rendering;
+using OreIsles.Game.Core;
+using OreIsles.Game.World;
+using Quarn;
+using Xunit;
+
+namespace OreIsles.Game.Tests.World;
+
+public class BrickWallTests
+{
+    private static bool KnockedLoose(Brick b) =>
+        b.Node.Layer == Constants.DEBRIS_LAYER && !b.Node.GetComponent<Rigidbody>()!.isKinematic;
+
+    public enum Case { BrickInReach, BrickFarAway, TagNotListed, TagCaseDiffers }
+
+    [Theory]
+    [InlineData(Case.BrickInReach, true)]
+    [InlineData(Case.BrickFarAway, false)]
+    [InlineData(Case.TagNotListed, false)]
+    [InlineData(Case.TagCaseDiffers, false)]
+    public void BoulderBouncingOnTheGround_KnocksLooseOnlyListedBricksInReach(Case c, bool knocked)
+    {
+        using var host = WallKit.Host();
+        host.Floor();
+        var brickAt = c == Case.BrickFarAway ? new Vector3(20, 0.25f, 0) : new Vector3(1.5f, 0.25f, 0);
+        string tag = c switch { Case.TagNotListed => "Wall", Case.TagCaseDiffers => "brick", _ => WallKit.BrickTag };
+        var brick = host.Brick(brickAt, tag);
+        var boulder = host.Destroyer(new Vector3(0, 1.5f, 0), radius: 3, force: 400, WallKit.BrickTag);
+        var touches = boulder.Node.AddComponent<TouchCount>();
+
+        host.StepSeconds(2f);
+
+        Assert.True(touches.count >= 1, "the boulder never touched the ground");
+        Assert.Equal(knocked, KnockedLoose(brick));
+        Assert.Equal(knocked ? Constants.DEBRIS_LAYER : 0, brick.Node.Layer);
+        Assert.True(brick.Node.ActiveSelf);
+        if (!knocked) Assert.Equal(brickAt, brick.Node.Position);
+        else Assert.True(brick.Node.Position.X > brickAt.X + 0.2f, $"the brick was not thrown outwards: {brick.Node.Position}");
+    }
+
+    [Fact]
+    public void TwoBlastsOneSecondApart_PushTwiceAndHideTheBrickThreeAndAHalfSecondsAfterTheFirst()
+    {
+        using var host = WallKit.Host();
+        var brick = host.Brick(new Vector3(1, 0, 0));
+        var body = brick.Node.GetComponent<Rigidbody>()!;
+        body.useGravity = false;
+        var destroyer = host.Destroyer(Vector3.Zero, radius: 5, force: 100, WallKit.BrickTag);
+        destroyer.Node.GetComponent<Rigidbody>()!.isKinematic = true;
+        host.Step();
+
+        destroyer.ExplodeForce();
+        float first = body.Velocity.X;
+        host.StepSeconds(1f);
+        float before = body.Velocity.X;
+        destroyer.ExplodeForce();
+        float second = body.Velocity.X - before;
+
+        Assert.True(first > 0.5f, $"first push {first}");
+        Assert.True(second > 0.1f && second < first, $"second push {second} after {first}");
+
+        host.StepSeconds(2.3f);   // 3.3 s after the first blast: shrinking
+        Assert.True(brick.Node.ActiveSelf);
+        Assert.InRange(brick.Node.LocalScale.X, 0.01f, 1.49f);
+        host.StepSeconds(0.3f);   // 3.6 s
+        Assert.False(brick.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void BrickTaggedTwice_IsPushedTwiceByOneBlast()
+    {
+        static float Push(params string[] tags)
+        {
+            using var host = WallKit.Host();
+            var brick = host.Brick(new Vector3(1, 0, 0));
+            brick.Node.GetComponent<Rigidbody>()!.useGravity = false;
+            var destroyer = host.Destroyer(Vector3.Zero, radius: 5, force: 100, tags);
+            destroyer.Node.GetComponent<Rigidbody>()!.isKinematic = true;
+            host.Step();
+            destroyer.ExplodeForce();
+            return brick.Node.GetComponent<Rigidbody>()!.Velocity.X;
+        }
+
+        Assert.Equal(2 * Push(WallKit.BrickTag), Push(WallKit.BrickTag, WallKit.BrickTag), 3);
+    }
+
+    [Fact]
+    public void ListedNodeWithoutBrick_IsKnockedLooseWithoutFailing()
+    {
+        using var host = WallKit.Host();
+        var crate = host.Scene.CreateNode("crate");
+        crate.Tag = WallKit.BrickTag;
+        crate.Position = new Vector3(1, 0, 0);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>().isKinematic = true;
+        var destroyer = host.Destroyer(new Vector3(0, 0, 0), radius: 3, force: 100, WallKit.BrickTag);
+        destroyer.Node.GetComponent<Rigidbody>()!.isKinematic = true;
+        host.Step();
+
+        destroyer.ExplodeForce();
+        host.StepSeconds(4f);
+
+        Assert.Equal(Constants.DEBRIS_LAYER, crate.Layer);
+        Assert.False(crate.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.True(crate.ActiveSelf);
+    }
+
+    [Fact]
+    public void LooseBrickLyingStill_TurnsKinematicAfterTwoSecondsOfRestWithTimerBackAtZero()
+    {
+        using var host = WallKit.Host();
+        host.Floor();
+        var brick = host.Brick(new Vector3(0, 0.3f, 0), kinematic: false);
+        var body = brick.Node.GetComponent<Rigidbody>()!;
+        var check = brick.Node.GetComponent<QuarnPhysicsCheck>()!;
+        Assert.True(host.StepUntil(() => body.IsSleeping, 300), "the brick never came to rest");
+
+        host.StepSeconds(1.9f);
+        Assert.False(body.isKinematic);
+        Assert.InRange(check.Timer, 1.8f, 2f);
+
+        host.StepSeconds(0.2f);   // 2.1 s of rest
+        Assert.True(body.isKinematic);
+        Assert.Equal(0f, check.Timer);
+        host.StepSeconds(1f);
+        Assert.True(body.isKinematic);
+    }
+
+    [Fact]
+    public void BrickThatKeepsRolling_NeverTurnsKinematic()
+    {
+        using var host = WallKit.Host();
+        var brick = host.Brick(new Vector3(0, 0, 0), kinematic: false);
+        var body = brick.Node.GetComponent<Rigidbody>()!;
+        body.useGravity = false;
+        brick.Node.AddComponent<Spin>();
+        var check = brick.Node.GetComponent<QuarnPhysicsCheck>()!;
+
+        host.StepSeconds(6f);
+
+        Assert.False(body.isKinematic);
+        Assert.False(body.IsSleeping);
+        Assert.Equal(0f, check.Timer);
+    }
+
+    [Theory]
+    [InlineData(new[] { 5f }, 15f)]
+    [InlineData(new[] { 5f, 5f }, 15f)]
+    [InlineData(new[] { 5f, -20f }, -10f)]
+    public void SetForce_AddsToTheForceAtStartNotToTheCurrentOne(float[] calls, float expected)
+    {
+        using var host = WallKit.Host();
+        var destroyer = host.Destroyer(new Vector3(0, 5, 0), radius: 3, force: 10);
+        host.Step();
+
+        foreach (var f in calls) destroyer.SetForce(f);
+
+        Assert.Equal(expected, destroyer.force);
+    }
+
+    [Fact]
+    public void ResetScale_RestoresTheNormalBrickSize()
+    {
+        using var host = WallKit.Host();
+        var brick = host.Brick(Vector3.Zero);
+        brick.Node.LocalScale = new Vector3(0.2f);
+
+        brick.ResetScale();
+
+        Assert.Equal(new Vector3(1.5f, 0.5f, 0.5f), brick.Node.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ColliderEnabler_SwitchesTheColliderOnAndLeaves_OrStaysWithoutOne(bool hasCollider)
+    {
+        using var host = WallKit.Host();
+        var node = host.Scene.CreateNode("brick");
+        var collider = hasCollider ? node.AddComponent<BoxCollider>() : null;
+        if (collider != null) collider.Enabled = false;
+        node.AddComponent<QuarnColliderEnabler>();
+
+        host.Step(2);
+
+        Assert.Equal(!hasCollider, node.GetComponent<QuarnColliderEnabler>() != null);
+        if (collider != null) Assert.True(collider.Enabled && collider.IsInWorld);
+    }
+
+    [Fact]
+    public void CreateBrick_TwoByOneByFour_BuildsTheOutwardFacingBoxOfTwentyFourVertices()
+    {
+        var node = new Node("brick");
+
+        var renderer = QuarnCreateBrick.CreateBrick(node, 2, 1, 4);
+
+        var mesh = renderer.mesh!;
+        Assert.Same(renderer, node.GetComponent<MeshRenderer>());
+        Assert.Equal(PrimitiveShape.Mesh, renderer.shape);
+        Assert.Equal(24, mesh.vertices.Length);
+        Assert.Equal(1, mesh.SubMeshCount);
+        var tris = mesh.GetTriangles(0);
+        Assert.Equal(36, tris.Length);
+        var (min, max) = mesh.Bounds();
+        Assert.Equal(new Vector3(-1, -0.5f, -2), min);
+        Assert.Equal(new Vector3(1, 0.5f, 2), max);
+        Assert.Equal([new Vector3(-1, -0.5f, 2), new Vector3(1, -0.5f, 2), new Vector3(1, -0.5f, -2), new Vector3(-1, -0.5f, -2)], mesh.vertices[..4]);
+        Assert.All(mesh.normals[..4], n => Assert.Equal(-Vector3.UnitY, n));
+        Assert.Equal([new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0)], mesh.uvs[..4]);
+        Assert.Equal([3, 1, 0, 3, 2, 1], tris[..6]);
+        for (int t = 0; t < 36; t += 3)
+        {
+            var a = mesh.vertices[tris[t]]; var b = mesh.vertices[tris[t + 1]]; var c = mesh.vertices[tris[t + 2]];
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(Vector3.Dot(face, mesh.normals[tris[t]]) > 0.999f, $"triangle {t / 3} faces {face}, its normal says {mesh.normals[tris[t]]}");
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"triangle {t / 3} faces inwards");
+        }
+    }
+
+    private sealed class TouchCount : Component
+    {
+        public int count;
+
+        protected override void OnCollisionStarted(Collision collision) => count++;
+    }
+
+    private sealed class Spin : Component
+    {
+        private Rigidbody? body;
+
+        protected override void FixedUpdate() => (body ??= Node.GetComponent<Rigidbody>())!.AngularVelocity = new Vector3(0, 4, 0);
+    }
+}
