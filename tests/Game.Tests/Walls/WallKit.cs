@@ -5,7 +5,7 @@ using OreIsles.Engine.Physics;
 using OreIsles.Game.World;
 using Quarn;
 
-namespace OreIsles.Game.Tests.World;
+namespace OreIsles.Game.Tests.Walls;
 
 /// <summary>Small physics scenes for walls and cutters: a floor, bricks, destroyers.</summary>
 internal static class WallKit

@@ -7,7 +7,7 @@ using OreIsles.Game.World;
 using Quarn;
 using Xunit;
 
-namespace OreIsles.Game.Tests.World;
+namespace OreIsles.Game.Tests.Walls;
 
 public class BrickWallTests
 {
