@@ -32,7 +32,10 @@ public sealed class CoreBench : IBenchmark
         var roots = host.Scene.Roots;
         for (int i = 0; i < 500; i++)
             roots[i].TweenMoveY(3f, 2f).SetLoops(-1, LoopType.Yoyo);
-        report.Measure("frame (5,000 updates + 500 tweens)", () => host.Step(), warmup: 600, frames: 2000);
+        double bytes;
+        if (report.Quick) bytes = BenchReport.BytesPerCall(() => host.Step(), warmup: 600, frames: 300);
+        else bytes = report.Measure("frame (5,000 updates + 500 tweens)", () => host.Step(), warmup: 600, frames: 2000).bytesPerCall;
         report.Line("running tweens", host.Runtime.Tweens.Count.ToString());
+        report.Goal("bytes per frame", bytes, 0, "B");
     }
 }

@@ -6,7 +6,9 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Storage;
 using OreIsles.Game;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Construction;
@@ -16,48 +18,69 @@ using OreIsles.Game.Mining;
 namespace OreIsles.Bench;
 
 /// <summary>
-/// The shipped level, headless, with the autoplay driver at the stick for ten simulated minutes:
-/// once as shipped and once with ten times the ore piles. Every frame is timed and its allocation
-/// counted; the first simulated minute (loading, first starts, JIT) is left out of the steady
-/// figures. When steady frames allocate, the same game is played again with every hook call
-/// bracketed, the allocated types are sampled, and single calls on the suspected paths are
-/// measured, so the culprit can be named.
+/// The shipped level, headless, with the autoplay driver at the stick for ten simulated minutes, on
+/// the real SQLite save store in a temporary folder: once as shipped, then with ten and thirty times
+/// the ore piles. Every frame is timed and its allocation counted; the first simulated minute
+/// (loading, first starts, JIT) is left out of the steady figures. When steady frames allocate, the
+/// same game is played again with every hook call bracketed, the allocated types are sampled, and
+/// single calls on the suspected paths are measured, so the culprit can be named.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
     private const int FramesPerMinute = 3600;
-    private const int Frames = 10 * FramesPerMinute;
+    private const int Minutes = 10, QuickMinutes = 4;
     private const int SteadyFrom = FramesPerMinute;
     private const double FrameBudgetMs = 1000.0 / 60.0;
     private const int Seed = 1;
 
     public string Name => "level";
-    public string Description => "the shipped level with autoplay for 10 simulated minutes, as shipped and with ×10 ore (ms and bytes per frame)";
+    public string Description => "the shipped level with autoplay for 10 simulated minutes on the SQLite store, as shipped and with every ore pile ×10 and ×30 (ms and bytes per frame)";
 
     public void Run(BenchReport report)
     {
-        var shipped = Play(report, "shipped", oreFactor: 1);
-        var dense = Play(report, "ore ×10", oreFactor: 10);
-        report.Line("ratio ×10 / shipped, steady median", $"{dense.SteadyMedianMs / shipped.SteadyMedianMs:F2}×");
-        report.Line("ratio ×10 / shipped, steady p99", $"{dense.SteadyP99Ms / shipped.SteadyP99Ms:F2}×");
-        if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, withSuspects: true);
-        if (dense.AllocatingFrames > 0) Investigate(report, "ore ×10", 10, withSuspects: shipped.AllocatingFrames == 0);
+        int frames = (report.Quick ? QuickMinutes : Minutes) * FramesPerMinute;
+        var shipped = Play(report, "shipped", oreFactor: 1, frames);
+        report.Goal("shipped level: bytes per steady frame (store included)", shipped.SteadyBytesPerFrame, 0, "B",
+            $"{shipped.AllocatingFrames} of {frames - SteadyFrom} frames allocated");
+        if (report.Quick)
+        {
+            if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, frames, withSuspects: true);
+            return;
+        }
+        report.Goal("shipped level: steady median frame", shipped.SteadyMedianMs, 1.0, "ms");
+        report.Goal("shipped level: steady p99 frame", shipped.SteadyP99Ms, 2.0, "ms");
+
+        var ten = Play(report, "ore ×10", oreFactor: 10, frames);
+        var thirty = Play(report, "ore ×30", oreFactor: 30, frames);
+        report.Goal("ore ×10: steady p99 frame", ten.SteadyP99Ms, 4.0, "ms");
+        double colliders = thirty.MeanColliders / ten.MeanColliders;
+        double meanGrowth = thirty.SteadyMeanMs / ten.SteadyMeanMs, p99Growth = thirty.SteadyP99Ms / ten.SteadyP99Ms;
+        report.Line("colliders in the world, steady mean (×10 / ×30)", $"{ten.MeanColliders:F0} / {thirty.MeanColliders:F0}   ({colliders:F2}× more)");
+        report.Goal("×10 → ×30: growth of the mean frame / of colliders", meanGrowth / colliders, 1.3, "x",
+            $"mean {ten.SteadyMeanMs:F3} → {thirty.SteadyMeanMs:F3} ms = {meanGrowth:F2}×, colliders {colliders:F2}×");
+        report.Goal("×10 → ×30: growth of the p99 frame / of colliders", p99Growth / colliders, 1.3, "x",
+            $"p99 {ten.SteadyP99Ms:F3} → {thirty.SteadyP99Ms:F3} ms = {p99Growth:F2}×");
+        if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, frames, withSuspects: true);
     }
 
     // ---- one measured run -------------------------------------------------------------------
 
-    private readonly record struct Result(double SteadyMedianMs, double SteadyP99Ms, int AllocatingFrames);
+    private readonly record struct Result(double SteadyMedianMs, double SteadyP99Ms, double SteadyMeanMs, int AllocatingFrames,
+        double SteadyBytesPerFrame, double MeanColliders);
 
-    private static Result Play(BenchReport report, string label, int oreFactor)
+    private static Result Play(BenchReport report, string label, int oreFactor, int frames)
     {
-        using var host = OpenLevel();
+        using var save = new TempSave();
+        using var host = OpenLevel(save.Store);
         var (piles, shown) = oreFactor > 1 ? MultiplyOre(host, oreFactor) : CountOre(host);
         var driver = host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+        var physics = host.Runtime.Physics;
 
-        var ms = new double[Frames];
-        var bytes = new long[Frames];
+        var ms = new double[frames];
+        var bytes = new long[frames];
+        long colliderSum = 0;
         int gcBefore = 0;
-        for (int f = 0; f < Frames; f++)
+        for (int f = 0; f < frames; f++)
         {
             if (f == SteadyFrom) gcBefore = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -66,32 +89,55 @@ public sealed class LevelBench : IBenchmark
             long t1 = Stopwatch.GetTimestamp();
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
             ms[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            if (f >= SteadyFrom) colliderSum += physics.Colliders.Count;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
+        int steady = frames - SteadyFrom;
+        int minutes = frames / FramesPerMinute;
 
         report.Line($"[{label}] ore piles (shown at load)", $"{piles} ({shown})");
-        TimeLine(report, $"[{label}] frame, all 10 minutes", ms, 0);
-        var (median, p99) = TimeLine(report, $"[{label}] frame, steady (minutes 2-10)", ms, SteadyFrom);
+        TimeLine(report, $"[{label}] frame, all {minutes} minutes", ms, 0);
+        var (median, p99) = TimeLine(report, $"[{label}] frame, steady (minutes 2-{minutes})", ms, SteadyFrom);
+        double mean = 0;
+        for (int f = SteadyFrom; f < frames; f++) mean += ms[f];
+        mean /= steady;
+        report.Line($"[{label}] frame, steady mean", $"{mean:F3} ms");
 
         long total = 0, largest = 0;
         int allocating = 0, largestAt = -1;
-        for (int f = SteadyFrom; f < Frames; f++)
+        for (int f = SteadyFrom; f < frames; f++)
         {
             total += bytes[f];
             if (bytes[f] > 0) allocating++;
             if (bytes[f] > largest) { largest = bytes[f]; largestAt = f; }
         }
-        int steady = Frames - SteadyFrom;
         report.Line($"[{label}] bytes/frame, steady mean", $"{total / (double)steady:F1} B   ({total:N0} B in {steady:N0} frames)");
         report.Line($"[{label}] steady frames that allocated", $"{allocating:N0} of {steady:N0}");
         report.Line($"[{label}] largest steady frame allocation", largestAt < 0 ? "0 B" : $"{largest:N0} B (frame {largestAt:N0})");
         report.Line($"[{label}] gen-0 collections, steady", gcs.ToString(CultureInfo.InvariantCulture));
         int slow = 0, slowAllocating = 0;
-        for (int f = SteadyFrom; f < Frames; f++)
+        for (int f = SteadyFrom; f < frames; f++)
             if (ms[f] > p99) { slow++; if (bytes[f] > 0) slowAllocating++; }
         report.Line($"[{label}] steady frames over p99 that allocated", $"{slowAllocating} of {slow}");
-        report.Line($"[{label}] after 10 minutes", Progress(host, driver));
-        return new Result(median, p99, allocating);
+        report.Line($"[{label}] after {minutes} minutes", Progress(host, driver));
+        return new Result(median, p99, mean, allocating, total / (double)steady, colliderSum / (double)steady);
+    }
+
+    /// <summary>A fresh save file in a folder of its own, removed afterwards.</summary>
+    private sealed class TempSave : IDisposable
+    {
+        private readonly string folder = Path.Combine(Path.GetTempPath(), "oreisles-bench-" + Guid.NewGuid().ToString("N"));
+
+        public TempSave() => Store = SqliteKeyValueStore.Open(folder, new Logger(new MemoryLogSink()));
+
+        public SqliteKeyValueStore Store { get; }
+
+        public void Dispose()
+        {
+            Store.Dispose();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     private static (double median, double p99) TimeLine(BenchReport report, string label, double[] ms, int from)
@@ -116,12 +162,12 @@ public sealed class LevelBench : IBenchmark
 
     // ---- the level ----------------------------------------------------------------------------
 
-    private static HeadlessHost OpenLevel()
+    private static HeadlessHost OpenLevel(IKeyValueStore store)
     {
         ContentTypes.Register(GameTypes.Assembly);
         var library = new ContentLibrary(ContentRoot());
         var project = library.LoadProject();
-        var host = new HeadlessHost(Seed, project: project);
+        var host = new HeadlessHost(Seed, store, project: project);
         host.Load(library.BuildList(), LoadNextScene.GameSceneIndex);
         return host;
     }
@@ -152,20 +198,22 @@ public sealed class LevelBench : IBenchmark
     }
 
     /// <summary>
-    /// Gives every pile the level shows <paramref name="factor"/> − 1 copies on its own tile.
+    /// Gives every ore pile of every island, shown or not, <paramref name="factor"/> − 1 copies on
+    /// its own tile.
     /// </summary>
     /// <remarks>
     /// The copies stand on the tile of their original, as its siblings under the tile, so they rise
-    /// with a hidden island and keep clear of sites and signs exactly as the authored piles do. Each
-    /// is nudged by at most 0.2 units, so the piles overlap: the walkable ground (and with it the
-    /// driver's paths) stays as shipped, while the scene holds ten times the ore components,
-    /// colliders and renderers, and a ball swing through a tile strikes all ten piles at once.
-    /// Piles the level switched off stay single: they are tiles the level keeps clear.
+    /// with a hidden island, keep clear of sites and signs exactly as the authored piles do, and
+    /// take the original's active flag (a tile the level keeps clear keeps its piles switched off
+    /// however many there are). Each is nudged by at most 0.2 units, so the piles overlap: the
+    /// walkable ground (and with it the driver's paths) stays as shipped, while the scene holds
+    /// <paramref name="factor"/> times the ore components, colliders and renderers, and a ball swing
+    /// through a tile strikes all of its piles at once.
     /// </remarks>
     private static (int piles, int shown) MultiplyOre(HeadlessHost host, int factor)
     {
         var jitter = new Random(11);
-        var originals = AllOre(host).FindAll(o => o.Node.ActiveSelf && o.Node.Parent?.GetComponent<Block>() != null);
+        var originals = AllOre(host).FindAll(o => o.Node.Parent != null);
         foreach (var ore in originals)
         {
             var tile = ore.Node.Parent!;
@@ -402,14 +450,15 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private static void Investigate(BenchReport report, string label, int oreFactor, bool withSuspects)
+    private static void Investigate(BenchReport report, string label, int oreFactor, int frames, bool withSuspects)
     {
-        using var host = OpenLevel();
+        using var save = new TempSave();
+        using var host = OpenLevel(save.Store);
         if (oreFactor > 1) MultiplyOre(host, oreFactor);
         var driver = host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
         var stepper = new AttributedStepper(host.Runtime);
         using var sampler = new AllocationSampler();
-        for (int f = 0; f < Frames; f++)
+        for (int f = 0; f < frames; f++)
         {
             if (f == SteadyFrom) { stepper.Counting = true; sampler.Counting = true; }
             stepper.Step(host.FrameTime);
@@ -417,8 +466,8 @@ public sealed class LevelBench : IBenchmark
         sampler.Counting = false;
         Thread.Sleep(500);   // let the listener drain
 
-        int steady = Frames - SteadyFrom;
-        report.Line($"[{label}] diagnosis run, after 10 minutes", Progress(host, driver));
+        int steady = frames - SteadyFrom;
+        report.Line($"[{label}] diagnosis run, after {frames / FramesPerMinute} minutes", Progress(host, driver));
         report.Line($"[{label}] where steady bytes go (per hook call)", "");
         foreach (var (place, t) in stepper.Places())
             report.Line($"    {place}", $"{t.Bytes / (double)steady,8:F1} B/frame   {t.AllocatingCalls:N0} of {t.Calls:N0} calls allocated, in {t.Frames:N0} frames");

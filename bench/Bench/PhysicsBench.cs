@@ -21,39 +21,98 @@ public sealed class PhysicsBench : IBenchmark
     public string Name => "physics";
     public string Description => "1,000 static boxes, 200 dynamic bodies, 100 sphere queries per step at 50 Hz, beside bare Jitter2";
 
+    /// <summary>Rounds of the falling phase (each on a freshly built pair of worlds) after one
+    /// unmeasured round that warms the JIT up.</summary>
+    private const int FallingRounds = 4, FallingSteps = 300, Block = 20;
+
     public void Run(BenchReport report)
     {
         var layout = new Layout(seed: 7);
-
-        using (var host = BuildEngine(layout))
+        report.Line("scene", $"{Tiles} static boxes, {Bodies} dynamic bodies, dt {Dt} s");
+        if (report.Quick)
         {
-            var raw = BuildRaw(layout);
-            report.Line("scene", $"{Tiles} static boxes, {Bodies} dynamic bodies, dt {Dt} s");
-            var engineFalling = report.Measure("engine step, bodies falling (first 6 s)", () => host.Step(), warmup: 0, frames: 300);
-            var rawFalling = report.Measure("bare Jitter2 step, bodies falling", () => raw.Step(Dt, false), warmup: 0, frames: 300);
-            report.Line("ratio engine / bare, falling", $"{engineFalling.medianUs / rawFalling.medianUs:F2}×");
-
-            // The falling phase keeps the JIT busy, which holds back tiered compilation; without a
-            // warm-up long enough for it, the settled figures measure unoptimised code.
-            WarmUp(() => host.Step(), () => raw.Step(Dt, false));
-            var engineSettled = report.Measure("engine step, settled", () => host.Step(), warmup: 200, frames: 1000);
-            var rawSettled = report.Measure("bare Jitter2 step, settled", () => raw.Step(Dt, false), warmup: 200, frames: 1000);
-            report.Line("ratio engine / bare, settled", $"{engineSettled.medianUs / rawSettled.medianUs:F2}×");
-            report.Line("awake bodies (engine / bare)", $"{layout.Awake(host)} / {CountAwake(raw)}");
-
-            var physics = host.Runtime.Physics;
-            var results = new List<Collider>(64);
-            var centres = layout.QueryCentres;
-            int found = 0;
-            var withQueries = report.Measure($"engine step + {QueriesPerStep} OverlapSphere(r 3)", () =>
-            {
-                host.Step();
-                for (int i = 0; i < QueriesPerStep; i++) found += physics.OverlapSphere(centres[i], 3f, results);
-            }, warmup: 100, frames: 1000);
-            report.Line("colliders found per query", $"{found / (1100.0 * QueriesPerStep):F1}");
-            report.Line("queries alone, per query", $"{(withQueries.medianUs - engineSettled.medianUs) / QueriesPerStep:F2} µs");
-            raw.Dispose();
+            using var quick = BuildEngine(layout);
+            quick.Step(FallingSteps);
+            report.Goal("bytes per settled step", BenchReport.BytesPerCall(() => quick.Step(), warmup: 100, frames: 200), 0, "B");
+            var hits = new List<Collider>(64);
+            report.Goal("bytes per OverlapSphere", BenchReport.BytesPerCall(() => quick.Runtime.Physics.OverlapSphere(layout.QueryCentres[0], 3f, hits), 10, 100), 0, "B");
+            return;
         }
+
+        // Both sides step in turns of a few steps, so a busy machine slows both alike.
+        var engineFall = new List<double>(FallingRounds * FallingSteps);
+        var rawFall = new List<double>(FallingRounds * FallingSteps);
+        for (int round = 0; round <= FallingRounds; round++)
+        {
+            using var fresh = BuildEngine(layout);
+            var bare = BuildRaw(layout);
+            Alternate(() => fresh.Step(), () => bare.Step(Dt, false), FallingSteps, round == 0 ? null : engineFall, round == 0 ? null : rawFall);
+            bare.Dispose();
+        }
+        var (ef, efp) = Stats(engineFall);
+        var (rf, rfp) = Stats(rawFall);
+        report.Line("engine step, bodies falling (first 6 s)", $"median {ef,9:F1} µs   p99 {efp,9:F1} µs   ({FallingRounds} rounds)");
+        report.Line("bare Jitter2 step, bodies falling", $"median {rf,9:F1} µs   p99 {rfp,9:F1} µs");
+        report.Goal("engine / bare Jitter2, falling (median)", ef / rf, 1.2, "x", $"engine {ef:F1} µs, bare {rf:F1} µs");
+
+        using var host = BuildEngine(layout);
+        var raw = BuildRaw(layout);
+        // The falling phase keeps the JIT busy, which holds back tiered compilation; without a
+        // warm-up long enough for it, the settled figures measure unoptimised code.
+        for (int i = 0; i < FallingSteps; i++) { host.Step(); raw.Step(Dt, false); }
+        WarmUp(() => host.Step(), () => raw.Step(Dt, false));
+        var engineSettled = new List<double>(2000);
+        var rawSettled = new List<double>(2000);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        Alternate(() => host.Step(), () => raw.Step(Dt, false), 2000, engineSettled, rawSettled);
+        double settledBytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / 4000.0;
+        var (es, esp) = Stats(engineSettled);
+        var (rs, rsp) = Stats(rawSettled);
+        report.Line("engine step, settled", $"median {es,9:F1} µs   p99 {esp,9:F1} µs");
+        report.Line("bare Jitter2 step, settled", $"median {rs,9:F1} µs   p99 {rsp,9:F1} µs");
+        report.Line("awake bodies (engine / bare)", $"{layout.Awake(host)} / {CountAwake(raw)}");
+        report.Goal("engine / bare Jitter2, settled (median)", es / rs, 1.2, "x", $"engine {es:F1} µs, bare {rs:F1} µs");
+        report.Goal("bytes per settled step (both worlds)", settledBytes, 0, "B");
+
+        var physics = host.Runtime.Physics;
+        var results = new List<Collider>(64);
+        var centres = layout.QueryCentres;
+        int found = 0;
+        var withQueries = report.Measure($"engine step + {QueriesPerStep} OverlapSphere(r 3)", () =>
+        {
+            host.Step();
+            for (int i = 0; i < QueriesPerStep; i++) found += physics.OverlapSphere(centres[i], 3f, results);
+        }, warmup: 100, frames: 1000);
+        report.Line("colliders found per query", $"{found / (1100.0 * QueriesPerStep):F1}");
+        report.Line("queries alone, per query", $"{(withQueries.medianUs - es) / QueriesPerStep:F2} µs");
+        report.Goal("bytes per step with queries", withQueries.bytesPerCall, 0, "B");
+        raw.Dispose();
+    }
+
+    /// <summary>Runs <paramref name="steps"/> steps of each side, in turns of <see cref="Block"/>,
+    /// timing every step into the lists (null: untimed).</summary>
+    private static void Alternate(Action engine, Action bare, int steps, List<double>? engineTimes, List<double>? bareTimes)
+    {
+        for (int done = 0; done < steps; done += Block)
+        {
+            int n = Math.Min(Block, steps - done);
+            for (int i = 0; i < n; i++) Time(engine, engineTimes);
+            for (int i = 0; i < n; i++) Time(bare, bareTimes);
+        }
+
+        static void Time(Action step, List<double>? into)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            step();
+            into?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+    }
+
+    private static (double median, double p99) Stats(List<double> samples)
+    {
+        var a = samples.ToArray();
+        Array.Sort(a);
+        return (a[a.Length / 2], a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]);
     }
 
     /// <summary>Steps both worlds alternately for a second of wall-clock time.</summary>
@@ -101,6 +160,7 @@ public sealed class PhysicsBench : IBenchmark
 
     private static HeadlessHost BuildEngine(Layout layout)
     {
+        layout.EngineBodies.Clear();
         var host = new HeadlessHost(frameTime: Dt);
         host.Load("physics-bench", scene =>
         {

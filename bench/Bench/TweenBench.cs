@@ -19,13 +19,18 @@ public sealed class TweenBench : IBenchmark
         using var still = Build(withTweens: false);
         using var busy = Build(withTweens: true);
         Action stillFrame = () => still.Step(), busyFrame = () => busy.Step();
+        if (report.Quick)
+        {
+            report.Goal("bytes per frame", BenchReport.BytesPerCall(busyFrame, warmup: 300, frames: 300), 0, "B");
+            return;
+        }
 
         var (baseUs, _, _) = report.Measure("frame, 500 nodes, no tweens", stillFrame, 300, 2000);
         var (busyUs, _, busyBytes) = report.Measure("frame, 500 tweens + 1 started per frame", busyFrame, 300, 2000);
         report.Line("tweens running", busy.Runtime.Tweens.Count.ToString());
         report.Line("tween cost per frame (median difference)", $"{busyUs - baseUs:F1} µs");
         report.Line("tween cost per running tween", $"{(busyUs - baseUs) * 1000 / busy.Runtime.Tweens.Count:F1} ns");
-        report.Line("bytes per frame", $"{busyBytes:F1} B");
+        report.Goal("bytes per frame", busyBytes, 0, "B");
     }
 
     private static HeadlessHost Build(bool withTweens)

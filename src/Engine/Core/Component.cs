@@ -36,6 +36,9 @@ public abstract class Component
 
     internal bool created, started, enabledNotified, removed;
     internal int updateSlot = -1, fixedSlot = -1;
+    // Entries of this component in the scheduler's sequence list and the invoker's list, so that
+    // switching a component off without any costs no scan of everyone else's.
+    internal int sequenceEntries, invokeEntries;
     internal ComponentTypeInfo? typeInfo;
 
     /// <summary>The node this component is attached to.</summary>

@@ -20,8 +20,14 @@ public sealed class ComponentRegistry
 
     internal void Remove(Component c)
     {
+        // Searched from the end: what comes and goes all the time (pooled loot, flying coins) was
+        // listed last, while the level's own components stay at the front for good.
         foreach (var t in c.TypeInfo.Lineage)
-            if (byType.TryGetValue(t, out var list)) list.Remove(c);
+        {
+            if (!byType.TryGetValue(t, out var list)) continue;
+            int at = list.LastIndexOf(c);
+            if (at >= 0) list.RemoveAt(at);
+        }
     }
 
     /// <summary>A live view of the active components of type T. Do not activate, deactivate or

@@ -18,6 +18,16 @@ public sealed partial class Node
     /// renderers tell cheaply whether they must re-sync.</summary>
     public int PoseVersion { get; private set; }
 
+    // Set while colliders or rigid bodies on this node take part in physics: a pose change then
+    // puts the node on that world's list of moved nodes once, so a physics tick looks at the nodes
+    // that moved instead of asking every collider whether its node did.
+    internal Physics.PhysicsWorld? poseWatcher;
+    internal int poseWatchers;
+    internal bool poseQueued;
+
+    /// <summary>Tweens running on this node, so that killing a node's tweens costs nothing when it has none.</summary>
+    internal int runningTweens;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -120,6 +130,11 @@ public sealed partial class Node
         // only if the version bump was done (it always is here).
         worldDirty = true;
         PoseVersion++;
+        if (poseWatcher != null && !poseQueued)
+        {
+            poseQueued = true;
+            poseWatcher.NodeMoved(this);
+        }
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

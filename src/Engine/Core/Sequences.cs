@@ -96,6 +96,7 @@ public sealed class SequenceScheduler
         s.Stack.Push(routine);
         var handle = new Sequence(s);
         active.Add(s);
+        owner.sequenceEntries++;
         Advance(s);
         return handle;
     }
@@ -103,6 +104,7 @@ public sealed class SequenceScheduler
     /// <summary>Ends every sequence of the owner.</summary>
     public void StopAll(Component owner)
     {
+        if (owner.sequenceEntries == 0) return;
         for (int i = 0; i < active.Count; i++)
             if (active[i].Owner == owner) active[i].Running = false;
     }
@@ -129,7 +131,12 @@ public sealed class SequenceScheduler
         {
             var s = active[r];
             if (s.Running) active[w++] = s;
-            else { s.Reset(); pool.Push(s); }
+            else
+            {
+                s.Owner!.sequenceEntries--;
+                s.Reset();
+                pool.Push(s);
+            }
         }
         active.RemoveRange(w, active.Count - w);
     }
@@ -204,10 +211,12 @@ public sealed class Invoker
         if (owner.TypeInfo.GetInvokable(method) == null)
             throw new ArgumentException($"{owner.GetType().Name} has no parameterless operation '{method}' to invoke", nameof(method));
         entries.Add(new Entry { Owner = owner, Method = method, DueAt = runtime.Time.TimeSinceStart + Math.Max(0, delay), Repeat = repeat, Live = true });
+        owner.invokeEntries++;
     }
 
     public void Cancel(Component owner, string? method)
     {
+        if (owner.invokeEntries == 0) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
         for (int i = 0; i < span.Length; i++)
             if (span[i].Owner == owner && (method == null || span[i].Method == method)) span[i].Live = false;
@@ -234,6 +243,13 @@ public sealed class Invoker
             catch (System.Reflection.TargetInvocationException tie) { runtime.ReportError(e.Owner, tie.InnerException ?? tie); }
             catch (Exception ex) { runtime.ReportError(e.Owner, ex); }
         }
-        entries.RemoveAll(static e => !e.Live);
+        int w = 0;
+        for (int r = 0; r < entries.Count; r++)
+        {
+            var e = entries[r];
+            if (e.Live) entries[w++] = e;
+            else e.Owner.invokeEntries--;
+        }
+        entries.RemoveRange(w, entries.Count - w);
     }
 }

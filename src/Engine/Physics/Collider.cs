@@ -42,6 +42,7 @@ public abstract class Collider : Component
     internal readonly bool canBeTrigger;
     internal bool layerChanged;
     internal int movedEval = -1, freshEval = -1, evalStamp = -1, triggerEvalStamp = -1;
+    internal List<Collider>? partners;   // the other sides of this collider's tracked pairs
 
     /// <summary>The rigid body this collider's shape belongs to, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => attached;

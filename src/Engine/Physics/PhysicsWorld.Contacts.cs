@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> moved = new();
     private readonly List<Collider> fresh = new();
+    private readonly List<Collider> looked = new();
     private readonly Collision collision = new();
     private Arbiter? lastArbiter;
     private ArbiterKey lastKey;
@@ -62,7 +63,7 @@ public sealed partial class PhysicsWorld
         if (a == null || b == null) return;
         // A pair we tracked while neither side was dynamic, still touching after one became dynamic:
         // the same contact, now the simulation's.
-        if (pairs.Remove(PairKey(a, b))) return;
+        if (RemovePair(PairKey(a, b))) return;
         pending.Add(new PendingContact { A = a, B = b, IdA = a.id, IdB = b.id });
     }
 
@@ -158,20 +159,52 @@ public sealed partial class PhysicsWorld
                     if (IsAwakeDynamic(attached[k])) EvaluateTriggersOf(attached[k], now);
             }
         }
+        // Only the pairs of colliders that looked around them or are new to their pairs can have
+        // ended: each collider's own list of partners finds them, so the cost follows what changed,
+        // not how many pairs are in touch.
+        if (pairs.Count > 0)
+        {
+            for (int i = 0; i < looked.Count; i++) DropEndedPairs(looked[i], now);
+            for (int i = 0; i < fresh.Count; i++) DropEndedPairs(fresh[i], now);
+        }
+        looked.Clear();
         moved.Clear();
         fresh.Clear();
-        if (pairs.Count == 0) return;
-        // Removing while enumerating is allowed for Dictionary and does not allocate. A solid pair
-        // with a side that became dynamic is the simulation's from now on.
-        foreach (var entry in pairs)
+    }
+
+    /// <summary>Forgets the collider's pairs that were not found again by a side that looked, and
+    /// solid pairs with a side that became dynamic (the simulation's from now on).</summary>
+    private void DropEndedPairs(Collider c, int now)
+    {
+        var partners = c.partners;
+        if (partners == null) return;
+        for (int k = partners.Count - 1; k >= 0; k--)
         {
-            var p = entry.Value;
-            bool looked = p.Trigger
+            if (k >= partners.Count) continue;
+            ulong key = PairKey(c, partners[k]);
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+            if (Unsafe.IsNullRef(ref p)) continue;
+            bool sideLooked = p.Trigger
                 ? p.A.triggerEvalStamp == now || p.B.triggerEvalStamp == now
                 : p.A.evalStamp == now || p.B.evalStamp == now;
-            if ((p.Stamp != now && looked) || (!p.Trigger && (IsDynamic(p.A) || IsDynamic(p.B))))
-                pairs.Remove(entry.Key);
+            if ((p.Stamp != now && sideLooked) || (!p.Trigger && (IsDynamic(p.A) || IsDynamic(p.B))))
+                RemovePair(key);
         }
+    }
+
+    private void AddPair(ulong key, in TrackedPair pair)
+    {
+        pairs.Add(key, pair);
+        (pair.A.partners ??= new List<Collider>(4)).Add(pair.B);
+        (pair.B.partners ??= new List<Collider>(4)).Add(pair.A);
+    }
+
+    private bool RemovePair(ulong key)
+    {
+        if (!pairs.Remove(key, out var pair)) return false;
+        pair.A.partners!.Remove(pair.B);
+        pair.B.partners!.Remove(pair.A);
+        return true;
     }
 
     /// <summary>Colliders that changed this tick, counted the way <see cref="EvaluatePairs"/> would
@@ -197,6 +230,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void EvaluateFrom(Collider s, int now, Scope scope)
     {
+        if (s.evalStamp != now && s.triggerEvalStamp != now) looked.Add(s);
         if (scope != Scope.Triggers) s.evalStamp = now;
         if (scope != Scope.Solids) s.triggerEvalStamp = now;
         var shape = s.shape!;
@@ -227,7 +261,7 @@ public sealed partial class PhysicsWorld
             {
                 // The trigger hears of an entry first, whichever side found it.
                 var (a, b) = !s.simTrigger && c.simTrigger ? (c, s) : (s, c);
-                pairs.Add(key, new TrackedPair { A = a, B = b, Stamp = now, Trigger = triggerPair });
+                AddPair(key, new TrackedPair { A = a, B = b, Stamp = now, Trigger = triggerPair });
                 pending.Add(new PendingContact { A = a, B = b, IdA = a.id, IdB = b.id, Trigger = triggerPair });
             }
         }
@@ -268,16 +302,17 @@ public sealed partial class PhysicsWorld
     /// being a trigger).</summary>
     private void PurgePairs(Collider c)
     {
-        if (pairs.Count == 0) return;
-        foreach (var entry in pairs)
-            if (entry.Value.A == c || entry.Value.B == c) pairs.Remove(entry.Key);
+        var partners = c.partners;
+        if (partners == null) return;
+        while (partners.Count > 0) RemovePair(PairKey(c, partners[^1]));
     }
 
     private void PurgeIgnoredPairs()
     {
         if (pairs.Count == 0) return;
+        // Removing while enumerating is allowed for Dictionary and does not allocate.
         foreach (var entry in pairs)
-            if (!LayersCollide(entry.Value.A.simLayer, entry.Value.B.simLayer)) pairs.Remove(entry.Key);
+            if (!LayersCollide(entry.Value.A.simLayer, entry.Value.B.simLayer)) RemovePair(entry.Key);
     }
 
     private bool Alive(Collider c, int id) => c.world == this && c.id == id;

@@ -4,11 +4,12 @@ using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
-// Every tick looks at every collider for node moves and edited fields. Most of them (a level's
-// ground, rocks, ore piles) never change, so that look has to be cheap: the table below keeps, in
-// registration order and in one array, what each collider was last synced from. An unchanged
-// collider costs reading its slot plus two independent loads (its node's pose version and its own
-// shape fields), with no virtual call and no chain of dependent loads.
+// Node moves reach physics through the nodes themselves (see Node.poseWatcher), but a collider's
+// own fields are plain fields, so every tick compares them with what the shape was built from.
+// Most colliders (a level's ground, rocks, ore piles) never change, so that look has to be cheap:
+// the table below keeps, in registration order and in one array, what each collider was last
+// synced from. An unchanged collider costs reading its slot plus one load of its own fields, with
+// no virtual call and no chain of dependent loads.
 public sealed partial class PhysicsWorld
 {
     private enum SlotKind : byte { Other, Box, Sphere, Capsule, Controller }
@@ -78,7 +79,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes the next sync look at the collider although its pose and fields are unchanged.</summary>
     internal void ForceSync(Collider c)
     {
-        if (c.world == this && c.slot >= 0) slots[c.slot].Force = true;
+        if (c.world != this || c.slot < 0) return;
+        slots[c.slot].Force = true;
+        forced.Add(c);
     }
 
     /// <summary>The node's pose is what the simulation has for the collider.</summary>

@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<Collider> queuedColliders = new();
     private readonly List<Rigidbody> queuedBodies = new();
     private readonly List<Collider> scratchColliders = new();
+    private readonly List<Collider> forced = new();
+    private List<Node> movedNodes = new(), syncingNodes = new();
     private List<Rigidbody> awakeBefore = new(), awakeNow = new();
     private int writeStamp;
     private World? world;
@@ -166,6 +168,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         EnsureWorld();
         c.world = this;
         c.id = nextId++;
+        Watch(c.Node);
         colliders.Add(c);
         AddSlot(c);
         Queue(c);
@@ -183,6 +186,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         SetSimTrigger(c, false);
         colliders.Remove(c);
         RemoveSlot(c);
+        Unwatch(c.Node);
         c.world = null;
         c.id = 0;
     }
@@ -192,6 +196,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (rb.world != null) return;
         EnsureWorld();
         rb.world = this;
+        Watch(rb.Node);
         bodies.Add(rb);
         if (!rb.queued) { rb.queued = true; queuedBodies.Add(rb); }
         QueueSubtree(rb.Node);
@@ -215,8 +220,23 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         rb.body = null;
         rb.colliders.Clear();
         bodies.Remove(rb);
+        Unwatch(rb.Node);
         rb.world = null;
     }
+
+    private void Watch(Node node)
+    {
+        if (node.poseWatchers++ == 0) node.poseWatcher = this;
+    }
+
+    private void Unwatch(Node node)
+    {
+        if (--node.poseWatchers == 0) node.poseWatcher = null;
+    }
+
+    /// <summary>Called by a watched node whose pose changed (itself or through an ancestor), once
+    /// until the next sync takes it off the list.</summary>
+    internal void NodeMoved(Node node) => movedNodes.Add(node);
 
     private void Queue(Collider c)
     {
@@ -463,45 +483,89 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     }
 
     /// <summary>Node poses and settings into the simulation. <paramref name="dt"/> is the tick
-    /// length, or 0 outside a tick (kinematic bodies are only driven by ticks). Without
-    /// <paramref name="fields"/> the colliders' size fields of unmoved colliders are not compared:
-    /// the per-frame query sync leaves those to the next tick.</summary>
+    /// length, or 0 outside a tick (kinematic bodies are only driven by ticks). Only the nodes that
+    /// marked themselves moved are looked at for poses. With <paramref name="fields"/> every
+    /// collider's own fields are compared with what its shape was built from; the per-frame query
+    /// sync leaves those to the next tick.</summary>
     private void Sync(float dt, bool fields = true)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
-            if (b == null) continue;
+            if (rb.body == null) continue;
             ApplySettings(rb);
-            var node = rb.Node;
-            if (!rb.builtKinematic)
-            {
-                if (node.PoseVersion != rb.syncedPose)
-                {
-                    // Game code placed the body: put it there, keeping its velocity.
-                    b.Position = node.Position;
-                    b.Orientation = node.Rotation;
-                    rb.syncedPose = node.PoseVersion;
-                }
-            }
-            else if (dt > 0f) DriveKinematic(rb, dt);
+            if (rb.builtKinematic && dt > 0f) DriveKinematic(rb, dt);
         }
         if (deadSlots > 0) CompactSlots();
+        SyncMovedNodes();
+        if (fields) SyncEditedColliders();
+        else SyncForced();
+        forced.Clear();
+        Flush();   // rebuilds asked for by the collider passes
+    }
+
+    /// <summary>The nodes that moved since the last sync: dynamic bodies placed by game code go
+    /// where their nodes are (keeping their velocity), colliders follow their nodes.</summary>
+    private void SyncMovedNodes()
+    {
+        // Swapped first: nodes that move while this runs are seen by the next sync.
+        var list = movedNodes;
+        movedNodes = syncingNodes;
+        syncingNodes = list;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var node = list[i];
+            node.poseQueued = false;
+            if (node.poseWatcher != this) continue;
+            var comps = node.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Rigidbody { world: not null } rb || rb.world != this) continue;
+                var b = rb.body;
+                if (b == null || rb.builtKinematic || node.PoseVersion == rb.syncedPose) continue;
+                b.Position = node.Position;
+                b.Orientation = node.Rotation;
+                rb.syncedPose = node.PoseVersion;
+            }
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider c || c.world != this || c.slot < 0 || c.queued) continue;
+                if (node.PoseVersion == slots[c.slot].Pose) continue;
+                SyncCollider(c);
+                SnapshotSlot(c);
+            }
+        }
+        list.Clear();
+    }
+
+    /// <summary>Compares every collider's own fields (trigger flag, shape fields) with its slot's
+    /// copy. Only the slot (read in order) and the collider's fields are loaded for a collider
+    /// that did not change: its node is not touched.</summary>
+    private void SyncEditedColliders()
+    {
         var table = slots;
         int count = slotCount;
         for (int i = 0; i < count; i++)
         {
-            // Only the slot (read in order) and two independent loads, the node's version and the
-            // collider's own fields, for a collider that did not change.
             ref var s = ref table[i];
             var c = s.Collider!;
-            if (s.Node.PoseVersion == s.Pose && !s.Force && c.isTrigger == s.Trigger && (!fields || !FieldsChanged(ref s, c))) continue;
+            if (!s.Force && c.isTrigger == s.Trigger && !FieldsChanged(ref s, c)) continue;
             if (c.queued) continue;
             SyncCollider(c);
             SnapshotSlot(c);
         }
-        Flush();   // rebuilds asked for by the collider pass
+    }
+
+    /// <summary>Colliders whose node changed layer, for a query between ticks.</summary>
+    private void SyncForced()
+    {
+        for (int i = 0; i < forced.Count; i++)
+        {
+            var c = forced[i];
+            if (c.world != this || c.slot < 0 || c.queued || !slots[c.slot].Force) continue;
+            SyncCollider(c);
+            SnapshotSlot(c);
+        }
     }
 
     /// <summary>Applies a rigid body's fields (kinematic flag, gravity, mass) to its simulated body.</summary>

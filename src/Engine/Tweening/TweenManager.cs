@@ -37,6 +37,8 @@ public sealed class TweenManager : RuntimeSystem
     public int KillAll(Node target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        // Most nodes have none running (a pooled copy going back, a destroyed tree): no scan then.
+        if (target.runningTweens == 0) return 0;
         int killed = 0;
         // Completion callbacks may start tweens; those land past the end and are left alone.
         int n = tweens.Count;
@@ -90,6 +92,7 @@ public sealed class TweenManager : RuntimeSystem
         s.Alive = true;
         s.Kind = kind;
         s.Target = target;
+        target.runningTweens++;
         s.Duration = duration > 0f ? duration : 0f;   // NaN and negatives too
         tweens.Add(s);
         running++;
@@ -215,6 +218,7 @@ public sealed class TweenManager : RuntimeSystem
         s.Alive = false;
         s.Version++;
         s.OnComplete = null;
+        s.Target!.runningTweens--;
         running--;
     }
 
