@@ -130,7 +130,7 @@ public sealed class Autoplay : Component
         bool anySiteLeft = false;
         foreach (var b in Runtime.Components.View<Building>())
         {
-            if (b.isBuilt) continue;
+            if (b.isBuilt || IsProp(b)) continue;
             anySiteLeft = true;
             if (b.levelRequired > level) continue;
             int missing = b.amountRequired - b.amountGiven;
@@ -139,6 +139,20 @@ public sealed class Autoplay : Component
             if (d < best) { best = d; site = b; }
         }
         if (site != null) { Go(site.Node.Position, 1.2f, "building", site.Node); return; }
+
+        // Legacy sites take the ore themselves from whoever stands within their reach.
+        BuildingOld? legacy = null;
+        best = float.MaxValue;
+        foreach (var o in Runtime.Components.View<BuildingOld>())
+        {
+            if (o.IsBuilt) continue;
+            anySiteLeft = true;
+            int missing = o.targetOre - o.storedOre;
+            if (inv.oreCount < Math.Min(missing, 25) || inv.oreCount < 1 || !ReachableNear(o.Node.Position)) continue;
+            float d = Vector3.DistanceSquared(here, o.Node.Position);
+            if (d < best) { best = d; legacy = o; }
+        }
+        if (legacy != null) { Go(legacy.Node.Position, Math.Min(1.2f, legacy.transferRadius * 0.5f), "building", legacy.Node); return; }
 
         // Gold sinks: locked islands and the bridge.
         Node? sink = null;
@@ -200,7 +214,17 @@ public sealed class Autoplay : Component
     private bool SiteWaitingForOre(int level)
     {
         foreach (var b in Runtime.Components.View<Building>())
-            if (!b.isBuilt && b.levelRequired <= level && ReachableNear(b.Node.Position)) return true;
+            if (!b.isBuilt && !IsProp(b) && b.levelRequired <= level && ReachableNear(b.Node.Position)) return true;
+        foreach (var o in Runtime.Components.View<BuildingOld>())
+            if (!o.IsBuilt && ReachableNear(o.Node.Position)) return true;
+        return false;
+    }
+
+    /// <summary>A decoration shown by a special prop: nobody pays for it, so it is no site to wait for.</summary>
+    private bool IsProp(Building b)
+    {
+        foreach (var p in Runtime.Components.View<SpecialProp>())
+            if (p.building == b) return true;
         return false;
     }
 

@@ -47,6 +47,7 @@ public static class ContentCheck
             try { scene = host.Load(library.BuildList(), i); }
             catch (ContentException e) { problems.Add(e.Message); continue; }
             CheckScene(scene, $"content/scenes/{sceneName}.json", project, order, problems);
+            PropChecks.CheckLegacyOrder(contentRoot, scene, $"content/scenes/{sceneName}.json", problems);
         }
         return problems;
     }
@@ -64,6 +65,7 @@ public static class ContentCheck
             using var host = new HeadlessHost(project: project);
             var scene = host.Runtime.Scenes.LoadNow(library.SceneSourceFromFile(sceneFile));
             CheckScene(scene, sceneFile, project, ReadSaveOrder(contentRoot, problems), problems);
+            PropChecks.CheckLegacyOrder(contentRoot, scene, sceneFile, problems);
         }
         catch (ContentException e) { problems.Add(e.Message); }
         return problems;
@@ -87,6 +89,7 @@ public static class ContentCheck
                 problems.Add($"{where}: '{s.Node.Path}' has targetXP {s.targetXP}; it must be positive or the level can never rise");
             if (c is CameraManager cm && (cm.buildings.Length == 0 || Array.Exists(cm.buildings, n => n == null)))
                 problems.Add($"{where}: the camera manager '{cm.Node.Path}' needs a chain of at least one building and no empty slot");
+            PropChecks.Check(c, where, problems);
         }
 
         var data = all.OfType<DataManager>().ToList();
@@ -101,7 +104,7 @@ public static class ContentCheck
         Compare(where, "hiddenIslands", Array.ConvertAll(dm.hiddenIslands, u => u?.Node.Name ?? "(empty)"), order.Value.islands, problems);
     }
 
-    private static void Compare(string where, string field, string[] actual, string[] committed, List<string> problems)
+    internal static void Compare(string where, string field, string[] actual, string[] committed, List<string> problems)
     {
         // Appending is the one safe change: stored numbers keep pointing at the same things.
         for (int i = 0; i < committed.Length; i++)

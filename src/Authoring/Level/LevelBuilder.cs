@@ -184,6 +184,29 @@ public sealed class LevelBuilder
         harbor.buildingToBuild = forge;
         crown.buildingToBuild = castle;
 
+        // ---- curiosities: the windmill the Workshop brings, the watchtower beyond the Forge ----
+        var mill = Island(world, "MillIslet", new Vector3(-11, 0, 0), 2, 2, hidden: false, oreDensity: 0f);
+        var millBridge = StationaryBridge("MillBridge", new Vector3(-5.8f, 0, 0), -MathF.PI / 2, world);
+        walkable.Add((new Vector2(-9.5f, -1), new Vector2(-6, 1)));
+        var windmill = Place(PropPrefabs.Windmill(), mill.Node.Position, Quaternion.Identity, null).GetComponent<SpecialProp>()!;
+        windmill.island = millBridge;
+        windmill.platformBuilding = workshop;
+        clearings.Add(mill.Node.Position);
+
+        // Requirement labels on the sites gated by level: "LEVEL n" until the player gets there.
+        foreach (var gated in new[] { exchangeSite, shopSite, lighthouse, forge, castle }) RequirementLabel(gated, stats);
+
+        var tower = Island(world, "TowerIslet", new Vector3(11, 0, 36), 2, 2, hidden: false, oreDensity: 0f);
+        var towerBridge = StationaryBridge("TowerBridge", new Vector3(5.8f, 0, 36), MathF.PI / 2, world);
+        walkable.Add((new Vector2(6, 35), new Vector2(9.5f, 37)));
+        var watchtower = Place(PropPrefabs.Watchtower(project, t.FlyingOre, targetOre: 40), tower.Node.Position, Quaternion.Identity, null).GetComponent<BuildingOld>()!;
+        watchtower.Node.SetActive(false);   // comes with its bridge
+        towerBridge.building = watchtower.Node;
+        var towerTrigger = forge.Node.AddComponent<BridgeOld>();
+        towerTrigger.building = forge;
+        towerTrigger.hiddenIsland = towerBridge;
+        clearings.Add(tower.Node.Position);
+
         // ---- gold sinks: two locked islands and a bridge --------------------------------
         var unlockWest = Unlock("UnlockWest", new Vector3(-5, 0, 12.5f), 50, west);
         var unlockEast = Unlock("UnlockEast", new Vector3(15, 0, 17), 100, gem);
@@ -207,6 +230,8 @@ public sealed class LevelBuilder
         Gate(harbor.Node, 4, 5, []);
         Gate(crown.Node, 6, 5, []);
         GateBox("BridgeGate", bridgeNode, new Vector3(0, 1.5f, 28), new Vector3(2.2f, 3, 6), []);
+        GateBox("MillBridgeGate", millBridge.Node, new Vector3(-7.6f, 1.5f, 0), new Vector3(3.6f, 3, 2.2f), []);
+        GateBox("TowerBridgeGate", towerBridge.Node, new Vector3(7.6f, 1.5f, 36), new Vector3(3.6f, 3, 2.2f), []);
         unlockWest.Node.SetActive(false);
         unlockEast.Node.SetActive(false);
         shopStation.SetActive(false);
@@ -214,9 +239,10 @@ public sealed class LevelBuilder
         // ---- managers -------------------------------------------------------------------
         var cameraRig = Place(BuildingPrefabs.CameraRig(), Vector3.Zero, Quaternion.Identity, null);
         var cameras = cameraRig.GetComponent<CameraManager>()!;
-        // The camera chain ends on the ordinary Forge; the Castle, the finale, shows itself.
+        // The Forge, ordinary, does not move the chain; the watchtower beyond it does, and shows the
+        // Castle. The chain only grows at its end: a stored position keeps naming the same building.
         Building[] chain = [workshop, generatorSite, exchangeSite, shopSite, lighthouse, forge];
-        cameras.buildings = Array.ConvertAll(chain, b => b.Node);
+        cameras.buildings = [.. Array.ConvertAll(chain, b => b.Node), castle.Node];
         var data = game.AddComponent<DataManager>();
         data.inventory = inventory;
         data.stat = stats;
@@ -224,6 +250,7 @@ public sealed class LevelBuilder
         data.cameraManager = cameras;
         data.buildings = [.. chain, castle];
         data.hiddenIslands = [unlockWest, unlockEast];
+        data.legacyBuildings = [watchtower];
 
         // The game starts with the scene's first frame and is won when the Castle is finished.
         var gameEvents = Root("Game Events");
@@ -231,13 +258,34 @@ public sealed class LevelBuilder
         flow.eventManager = gameEvents.AddComponent<EventManager>();
         flow.finalBuilding = castle;
 
-        PrepareOre([start, north, east, market, west, far, gem, harbor, crown]);
+        PrepareOre([start, north, east, market, west, far, gem, harbor, crown, mill, tower]);
         Bounds(world);
     }
 
     // ---- pieces ------------------------------------------------------------------------
 
     private Node Root(string name) => scene.CreateNode(name);
+
+    // A bridge that waits for a building instead of selling itself; yaw turns its run from +z.
+    private HiddenIsland StationaryBridge(string name, Vector3 nearEnd, float yaw, Node world)
+    {
+        var node = Place(EconomyPrefabs.Bridge(pieces: 3, goldRequired: 0, isStationary: true, coin: t.Coin), nearEnd, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), world);
+        node.Name = name;
+        node.Layer = project.LayerNumber(Constants.ISLAND_MASK);
+        return node.GetComponent<HiddenIsland>()!;
+    }
+
+    // The site's label passes to a requirement label, which empties it once the site is finished.
+    private static void RequirementLabel(Building site, Stats stats)
+    {
+        if (site.text == null) return;
+        var label = site.text.Node.AddComponent<RequirementText>();
+        label.text = site.text;
+        label.building = site;
+        label.stat = stats;
+        label.levelRequirement = site.levelRequired;
+        site.text = null;
+    }
 
     private Node Place(Template template, Vector3 position, Quaternion rotation, Node? parent)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Rendering;
 using OreIsles.Engine.UI;
+using OreIsles.Game.Core;
 
 namespace OreIsles.Game.Authoring;
 
@@ -43,5 +44,19 @@ internal static class PrefabKit
         element.offset = offset;
         element.size = size;
         return element;
+    }
+
+    /// <summary>A floating label that faces the screen, on a new child node, reading <paramref name="initial"/>.</summary>
+    public static WorldSpaceText WorldLabel(Node parent, string name, Vector3 localPosition, string initial, float fontSize = 34f)
+    {
+        var node = Child(parent, name, localPosition);
+        var text = node.AddComponent<TextLabel>();
+        text.text = initial;
+        text.fontSize = fontSize;
+        text.background = true;
+        var label = node.AddComponent<WorldSpaceText>();
+        label.text = text;
+        node.AddComponent<Health>();
+        return label;
     }
 }

@@ -49,7 +49,7 @@ public class DamagedSaveTests
     [InlineData("INVENTORY_GOLD", "int", int.MinValue, "gold", 0)]
     [InlineData("MAGNET_INDEX", "int", int.MaxValue, "magnet", 10)]
     [InlineData("STORAGE_INDEX", "int", -1, "storage", 0)]
-    [InlineData("CAMERA_VALUES", "int", 99, "camera", 5)]
+    [InlineData("CAMERA_VALUES", "int", 99, "camera", 6)]   // the last of the chain's seven entries
     [InlineData("CAMERA_VALUES", "float", 1, "camera", 1)]
     [InlineData("BUILDINGS_INDEX", "float", 1, "built", 1)]
     [InlineData("BUILDINGS_INDEX", "int", int.MaxValue, "built", 1)]

@@ -44,7 +44,8 @@ public sealed class LevelRun : IDisposable
     public DataManager Data => DataManager.instance!;
 
     /// <summary>Everything finished and bought: the level's end.</summary>
-    public bool Finished => Array.TrueForAll(Data.buildings, b => b.isBuilt) && Array.TrueForAll(Data.hiddenIslands, u => u.isBuilt) && BridgeSet;
+    public bool Finished => Array.TrueForAll(Data.buildings, b => b.isBuilt) && Array.TrueForAll(Data.hiddenIslands, u => u.isBuilt)
+        && Array.TrueForAll(Data.legacyBuildings, o => o.IsBuilt) && BridgeSet;
 
     public bool BridgeSet
     {
@@ -74,10 +75,11 @@ public sealed class LevelRun : IDisposable
         string.Join(",", Data.buildings.Where(b => b.isBuilt).Select(b => b.Node.Name)),
         string.Join(",", Data.hiddenIslands.Where(u => u.isBuilt).Select(u => u.Node.Name)),
         Data.upgrade!.magnetIndex, Data.upgrade.speedIndex, Data.upgrade.storageIndex,
-        Data.cameraManager!.buildingIndex);
+        Data.cameraManager!.buildingIndex,
+        string.Join(",", Data.legacyBuildings.Select(o => $"{o.Node.Name}:{o.storedOre}{(o.IsBuilt ? "+" : "")}")));
 
     public void Dispose() => Host.Dispose();
 }
 
 public readonly record struct SavedProgress(int Level, float Xp, float TargetXp, int Ore, int Gold, string Buildings, string Islands,
-    int Magnet, int Speed, int Storage, int CameraIndex);
+    int Magnet, int Speed, int Storage, int CameraIndex, string Legacy);

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using OreIsles.Engine.Core;
+using OreIsles.Game.Construction;
+using OreIsles.Game.Core;
+using OreIsles.Game.World;
+
+namespace OreIsles.Game.Authoring;
+
+/// <summary>
+/// The content check's rules for special props, requirement labels, legacy sites and their bridge
+/// triggers: every reference they act on is set, their bridges wait to be raised rather than sell
+/// themselves, a legacy site has parts to switch on, and the data manager's list of legacy sites
+/// keeps its committed save order.
+/// </summary>
+internal static class PropChecks
+{
+    public static void Check(Component c, string where, List<string> problems)
+    {
+        switch (c)
+        {
+            case SpecialProp p:
+                Need(p, p.island, "island", where, problems);
+                Need(p, p.building, "building", where, problems);
+                Need(p, p.platformBuilding, "platformBuilding", where, problems);
+                Stationary(p, p.island, where, problems);
+                if (p.building != null && p.building == p.platformBuilding)
+                    problems.Add($"{where}: special prop '{p.Node.Path}' shows the parts of its own platform building");
+                break;
+            case BridgeOld b:
+                Need(b, b.building, "building", where, problems);
+                Need(b, b.hiddenIsland, "hiddenIsland", where, problems);
+                Stationary(b, b.hiddenIsland, where, problems);
+                break;
+            case RequirementText r:
+                Need(r, r.text, "text", where, problems);
+                Need(r, r.building, "building", where, problems);
+                Need(r, r.stat, "stat", where, problems);
+                break;
+            case BuildingOld o:
+                // Completion switches on the last entry of builtObj: without one there is nothing to show.
+                if (o.builtObj.Length == 0) problems.Add($"{where}: legacy site '{o.Node.Path}' has an empty builtObj; it needs at least one part");
+                else if (Array.Exists(o.builtObj, n => n == null)) problems.Add($"{where}: legacy site '{o.Node.Path}' has an empty slot in builtObj");
+                if (o.targetOre < 1) problems.Add($"{where}: legacy site '{o.Node.Path}' has targetOre {o.targetOre}; it must be at least 1");
+                if (o.userMask.Value == 0) problems.Add($"{where}: legacy site '{o.Node.Path}' has an empty userMask and would never find the player");
+                if (o.transferRadius <= 0) problems.Add($"{where}: legacy site '{o.Node.Path}' has transferRadius {o.transferRadius}; the player could never reach it");
+                break;
+        }
+    }
+
+    /// <summary>Compares <see cref="DataManager.legacyBuildings"/> with the "legacyBuildings" list of the
+    /// save-order file (absent: none committed yet).</summary>
+    public static void CheckLegacyOrder(string contentRoot, Scene scene, string where, List<string> problems)
+    {
+        var all = new List<DataManager>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
+        if (all.Count == 0) return;
+        var dm = all[0];
+        var path = Path.Combine(contentRoot, ContentCheck.SaveOrderFile);
+        if (!File.Exists(path)) return;   // reported by the main check
+        string[] committed;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            committed = doc.RootElement.TryGetProperty("legacyBuildings", out var list)
+                ? list.EnumerateArray().Select(e => e.GetString() ?? "").ToArray()
+                : [];
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return;   // a malformed file is reported by the main check
+        }
+        var actual = Array.ConvertAll(dm.legacyBuildings, b => b?.Node.Name ?? "(empty)");
+        if (committed.Length == 0 && actual.Length > 0)
+        {
+            problems.Add($"{where}: DataManager.legacyBuildings has {actual.Length} entr(y/ies); record them as \"legacyBuildings\" in content/{ContentCheck.SaveOrderFile}");
+            return;
+        }
+        if (committed.Length > 0) ContentCheck.Compare(where, "legacyBuildings", actual, committed, problems);
+    }
+
+    private static void Need(Component c, object? value, string field, string where, List<string> problems)
+    {
+        if (value == null) problems.Add($"{where}: {c.GetType().Name} '{c.Node.Path}' has no {field}");
+    }
+
+    private static void Stationary(Component c, HiddenIsland? bridge, string where, List<string> problems)
+    {
+        if (bridge is { isStationary: false })
+            problems.Add($"{where}: {c.GetType().Name} '{c.Node.Path}' raises '{bridge.Node.Path}', which sells itself for gold; make it stationary");
+    }
+}
