@@ -185,9 +185,11 @@ public sealed class LevelBuilder
         crown.buildingToBuild = castle;
 
         // ---- curiosities: the windmill the Workshop brings, the watchtower beyond the Forge ----
-        var mill = Island(world, "MillIslet", new Vector3(-11, 0, 0), 2, 2, hidden: false, oreDensity: 0f);
-        var millBridge = StationaryBridge("MillBridge", new Vector3(-5.8f, 0, 0), -MathF.PI / 2, world);
-        walkable.Add((new Vector2(-9.5f, -1), new Vector2(-6, 1)));
+        // Close to where the player starts, so the windmill is seen going up.
+        var mill = Island(world, "MillIslet", new Vector3(-9.6f, 0, -3), 2, 2, hidden: false, oreDensity: 0f);
+        var millBridge = StationaryBridge("MillBridge", new Vector3(-5.8f, 0, -3), -MathF.PI / 2, 2, world);
+        walkable.Add((new Vector2(-7.8f, -4), new Vector2(-6, -2)));
+        clearings.Add(new Vector3(-5, 0, -3));
         var windmill = Place(PropPrefabs.Windmill(), mill.Node.Position, Quaternion.Identity, null).GetComponent<SpecialProp>()!;
         windmill.island = millBridge;
         windmill.platformBuilding = workshop;
@@ -197,7 +199,7 @@ public sealed class LevelBuilder
         foreach (var gated in new[] { exchangeSite, shopSite, lighthouse, forge, castle }) RequirementLabel(gated, stats);
 
         var tower = Island(world, "TowerIslet", new Vector3(11, 0, 36), 2, 2, hidden: false, oreDensity: 0f);
-        var towerBridge = StationaryBridge("TowerBridge", new Vector3(5.8f, 0, 36), MathF.PI / 2, world);
+        var towerBridge = StationaryBridge("TowerBridge", new Vector3(5.8f, 0, 36), MathF.PI / 2, 3, world);
         walkable.Add((new Vector2(6, 35), new Vector2(9.5f, 37)));
         var watchtower = Place(PropPrefabs.Watchtower(project, t.FlyingOre, targetOre: 40), tower.Node.Position, Quaternion.Identity, null).GetComponent<BuildingOld>()!;
         watchtower.Node.SetActive(false);   // comes with its bridge
@@ -230,7 +232,7 @@ public sealed class LevelBuilder
         Gate(harbor.Node, 4, 5, []);
         Gate(crown.Node, 6, 5, []);
         GateBox("BridgeGate", bridgeNode, new Vector3(0, 1.5f, 28), new Vector3(2.2f, 3, 6), []);
-        GateBox("MillBridgeGate", millBridge.Node, new Vector3(-7.6f, 1.5f, 0), new Vector3(3.6f, 3, 2.2f), []);
+        GateBox("MillBridgeGate", millBridge.Node, new Vector3(-6.9f, 1.5f, -3), new Vector3(2.4f, 3, 2.2f), []);
         GateBox("TowerBridgeGate", towerBridge.Node, new Vector3(7.6f, 1.5f, 36), new Vector3(3.6f, 3, 2.2f), []);
         unlockWest.Node.SetActive(false);
         unlockEast.Node.SetActive(false);
@@ -267,9 +269,9 @@ public sealed class LevelBuilder
     private Node Root(string name) => scene.CreateNode(name);
 
     // A bridge that waits for a building instead of selling itself; yaw turns its run from +z.
-    private HiddenIsland StationaryBridge(string name, Vector3 nearEnd, float yaw, Node world)
+    private HiddenIsland StationaryBridge(string name, Vector3 nearEnd, float yaw, int pieces, Node world)
     {
-        var node = Place(EconomyPrefabs.Bridge(pieces: 3, goldRequired: 0, isStationary: true, coin: t.Coin), nearEnd, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), world);
+        var node = Place(EconomyPrefabs.Bridge(pieces: pieces, goldRequired: 0, isStationary: true, coin: t.Coin), nearEnd, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), world);
         node.Name = name;
         node.Layer = project.LayerNumber(Constants.ISLAND_MASK);
         return node.GetComponent<HiddenIsland>()!;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
 
 namespace OreIsles.Game.Core;
@@ -22,13 +23,9 @@ public sealed partial class DataManager
             var site = legacyBuildings[i];
             string oreKey = LegacyKey(Constants.LEGACY_ORE_STORE_KEY, legacyOreKeys, i);
             if (site == null || !Store.HasKey(oreKey)) continue;
-            int received = Store.GetInt(oreKey);
-            if (received < 0)
-            {
-                Runtime.Log.Warning($"saved \"{oreKey}\" is {received}; the site starts again from nothing received");
-                received = 0;
-            }
-            bool finished = Store.GetInt(LegacyKey(Constants.LEGACY_BUILT_STORE_KEY, legacyBuiltKeys, i)) == 1;
+            // Within what the site needs; a smaller target in a newer build is then met by the next ore.
+            int received = Store.ReadInt(Log, oreKey, 0, Math.Max(0, site.targetOre));
+            bool finished = Store.ReadInt(Log, LegacyKey(Constants.LEGACY_BUILT_STORE_KEY, legacyBuiltKeys, i), 0, 1, missingIsDamage: true) == 1;
             site.Restore(received, finished);
         }
     }
