@@ -40,6 +40,26 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void PropsAndLegacySites_MissingPartsOrReferences_AreRefused()
+    {
+        using var copy = new ContentCopy();
+        File.WriteAllText(Path.Combine(copy.Root, "scenes", "Game.json"), """
+            { "nodes": [
+              { "name": "Ruin", "components": [ { "type": "BuildingOld", "fields": { "targetOre": 10, "userMask": ["Character"] } } ] },
+              { "name": "Mill", "components": [ { "type": "SpecialProp" } ] },
+              { "name": "Trigger", "components": [ { "type": "BridgeOld" } ] },
+              { "name": "Sign", "components": [ { "type": "RequirementText" } ] }
+            ] }
+            """);
+        var problems = ContentCheck.Run(copy.Root);
+        Assert.Contains(problems, p => p.Contains("'Ruin'") && p.Contains("empty builtObj"));
+        Assert.Contains(problems, p => p.Contains("'Mill'") && p.Contains("no platformBuilding"));
+        Assert.Contains(problems, p => p.Contains("'Trigger'") && p.Contains("no hiddenIsland"));
+        Assert.Contains(problems, p => p.Contains("'Sign'") && p.Contains("no stat"));
+        Assert.DoesNotContain(problems, p => p.Contains("'Ruin'") && p.Contains("userMask"));
+    }
+
+    [Fact]
     public void DanglingReference_ReportsTheFileAndPath()
     {
         using var copy = new ContentCopy();
