@@ -172,6 +172,29 @@ public class LegacySiteTests
     }
 
     [Fact]
+    public void SteadyFrames_PlayerWaitingWithoutOre_AndARequirementLabel_AllocateNothing()
+    {
+        BuildingOld site = null!;
+        using var f = new BuildingFixture(configure: fx =>
+        {
+            site = AddLegacySite(fx, 10, 4);
+            fx.Player.Position = SitePos;
+            var building = fx.AddSite(new Vector3(0, 0, 30), 12, levelRequired: 1);
+            var requirement = building.text!.Node.AddComponent<RequirementText>();
+            requirement.text = building.text;
+            requirement.building = building;
+            requirement.stat = fx.Stats;
+            requirement.levelRequirement = 2;
+            building.text = null;
+        });
+        f.Host.StepSeconds(CameraManager.ShowcaseSeconds + 0.5f);   // past the opening look
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(120);   // a sphere query by the site and a label rewrite every frame
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("0/10", Label(site));
+    }
+
+    [Fact]
     public void Restore_DamagedStoredOre_StartsFromNothingWithAWarning()
     {
         var store = new MemoryKeyValueStore();
