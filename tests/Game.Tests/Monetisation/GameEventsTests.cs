@@ -145,4 +145,21 @@ public class GameEventsTests
         Assert.True(hub.hasGameStarted);
         Assert.Equal(before, f.Analytics.Events.Count + f.Social.Events.Count);
     }
+
+    [Fact]
+    public void SteadyFrames_OfTheHubAndTheSenders_AllocateNothing()
+    {
+        using var f = new AnalyticsFixture();
+        var hub = f.EnterGame();
+        var flow = hub.Node.AddComponent<LevelFlow>();
+        flow.eventManager = hub;
+        f.Host.Step(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(hub.hasGameStarted);
+    }
 }
