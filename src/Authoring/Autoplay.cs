@@ -13,9 +13,10 @@ namespace OreIsles.Game.Authoring;
 /// <summary>
 /// Plays the game the way a player does: it only pushes the on-screen joystick and clicks screen
 /// buttons. Each moment it picks a goal — pay a site it can finish, buy a locked island or the
-/// bridge, trade ore for gold, claim the generator, buy upgrades, or mine the nearest ore — finds a
-/// way there over a walkability grid read from the physics world, and walks it. Used by the level
-/// tests and by the demo mode of the executable.
+/// bridge, trade ore for gold, claim the generator, buy upgrades, pick up a power-up, or mine the
+/// nearest ore — finds a way there over a walkability grid read from the physics world, and walks
+/// it. The power-up offer it answers on a seeded coin toss. Used by the level tests and by the demo
+/// mode of the executable.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -65,6 +66,11 @@ public sealed class Autoplay : Component
     private Vector2 nudge;
     private float nudgeTimer;
 
+    // The power-up offer: how long it has been open, and the last two answers.
+    private const float OfferReadSeconds = 1f;
+    private float offerOpenFor;
+    private bool lastWatched, answeredBefore, repeatedAnswer;
+
     protected override void Start()
     {
         stick = FindAny<Joystick>();
@@ -83,9 +89,9 @@ public sealed class Autoplay : Component
         if (showCaption)
         {
             caption = Node.CreateChild("Caption").AddComponent<UiText>();
-            // Low on the screen, above the hint: world labels float over the top half.
+            // Low on the screen, above the hint and the advert banner: world labels float over the top half.
             caption.anchor = Anchor.Bottom;
-            caption.offset = new Vector2(0, -44);
+            caption.offset = new Vector2(0, -(AdvertScreen.BannerSize.Y + 42));
             caption.size = new Vector2(600, 30);
             caption.fontSize = 22f;
             caption.alignment = TextAlign.Center;
@@ -106,6 +112,7 @@ public sealed class Autoplay : Component
         decideTimer -= dt;
         if (decideTimer <= 0) { Decide(); decideTimer = DecideSeconds; }
         ClickUpgrades();
+        AnswerOffer(dt);
         stick.SetInput(Steer(dt));
         if (caption != null && (!ReferenceEquals(shownActivity, activity) || shownTarget != activityTarget))
         {
@@ -205,7 +212,35 @@ public sealed class Autoplay : Component
         if (shop?.building?.interactionPos is { } shopAt) { Go(shopAt.Position, 0.6f, "buying upgrades"); return; }
 
         LevelComplete = !anySiteLeft && goldWanted == 0;
+        if (PowerUpInReach() is { } pickup) { Go(pickup.Node.Position, 0.3f, "picking up the power-up"); return; }
         Mine(here);
+    }
+
+    /// <summary>A pickup lying where the player can walk, once the offer can open at all.</summary>
+    private PowerUp? PowerUpInReach()
+    {
+        if (Time.RealTimeSinceStartup < PowerUp.GateSeconds) return null;
+        foreach (var p in Runtime.Components.View<PowerUp>())
+            if (ReachableNear(p.Node.Position)) return p;
+        return null;
+    }
+
+    /// <summary>Reads the offer for a moment, then takes it or refuses it on a coin toss, never
+    /// giving the same answer three times running, so a run sees both.</summary>
+    private void AnswerOffer(float dt)
+    {
+        var manager = PowerUpManager.instance;
+        if (manager?.powerUpHud == null || !manager.powerUpHud.ActiveInHierarchy) { offerOpenFor = 0f; return; }
+        offerOpenFor += dt;
+        if (offerOpenFor < OfferReadSeconds) return;
+        bool watch = Random.Range(0f, 1f) < 0.5f;
+        if (answeredBefore && repeatedAnswer && watch == lastWatched) watch = !watch;
+        var button = watch ? manager.watchBtn : manager.noThanksBtn;
+        if (button == null || !button.Click()) return;
+        repeatedAnswer = answeredBefore && watch == lastWatched;
+        lastWatched = watch;
+        answeredBefore = true;
+        offerOpenFor = 0f;
     }
 
     /// <summary>The first steps of the shop are cheap and speed everything up: buy them before saving for islands.</summary>

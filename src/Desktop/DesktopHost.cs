@@ -3,6 +3,7 @@ using OreIsles.Desktop.Input;
 using OreIsles.Desktop.Rendering;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
+using OreIsles.Engine.UI;
 using Raylib_cs;
 
 namespace OreIsles.Desktop;
@@ -26,6 +27,8 @@ public sealed class WindowOptions
     /// third of the frame at 1280×720 under llvmpipe), so machines without a GPU turn it off.</summary>
     public bool Multisample { get; init; } = true;
     public RendererSettings Renderer { get; init; } = new();
+    /// <summary>Close full-screen adverts by their close button once it works (the demo does).</summary>
+    public bool AutoCloseAdverts { get; init; }
 }
 
 /// <summary>No window could be opened (no display, no GL 3.3).</summary>
@@ -103,9 +106,21 @@ public sealed class DesktopHost : IDisposable
             bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (paused != runtime.IsPaused) runtime.SetPaused(paused);
 
-            router.Route(runtime, devices.Read());
+            float dt = Raylib.GetFrameTime();
+            var sample = devices.Read();
+            // A full-screen advert freezes the world beneath it and takes all input; the banner takes the presses that land on it.
+            var adverts = runtime.GetSystem<AdvertScreen>();
+            bool frozen = false;
+            if (adverts != null)
+            {
+                adverts.Advance(dt);
+                if (options.AutoCloseAdverts) drawer.Adverts.Autopilot(adverts, dt);
+                if (drawer.Adverts.Route(adverts, sample)) sample = sample with { Down = false, Pressed = false, Released = false, Axes = default };
+                frozen = adverts.IsFullScreen;
+            }
+            router.Route(runtime, sample);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            runtime.Step(Raylib.GetFrameTime());
+            if (!frozen) runtime.Step(dt);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplyFrameRate();
 
@@ -117,7 +132,7 @@ public sealed class DesktopHost : IDisposable
             if (f12) Capture(Path.Combine(options.ScreenshotFolder, $"OreIsles-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
 
-            audio.Play(runtime.Sounds);
+            if (!frozen) audio.Play(runtime.Sounds);   // the advert has the sound to itself
             runtime.Sounds.Clear();
             Frames++;
             if (last) break;

@@ -2,6 +2,7 @@ using OreIsles.Desktop.Rendering;
 using OreIsles.Desktop.Ui;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
+using OreIsles.Engine.UI;
 using Raylib_cs;
 
 namespace OreIsles.Desktop;
@@ -26,6 +27,9 @@ public sealed class FrameDrawer : IDisposable
 
     public SceneRenderer Scene { get; }
 
+    /// <summary>The advert network's screen over the game: drawn here, and given the pointer by the host.</summary>
+    internal AdvertOverlay Adverts { get; } = new();
+
     /// <summary>The TrueType file the UI text uses, or null for raylib's built-in font.</summary>
     public string? FontPath => fonts.Path;
 
@@ -34,6 +38,7 @@ public sealed class FrameDrawer : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Scene.Draw(runtime, text, w, h);
         ui.Draw(runtime, text, w, h);
+        if (runtime.GetSystem<AdvertScreen>() is { } adverts) Adverts.Draw(adverts, text, w, h);
     }
 
     public void Dispose()

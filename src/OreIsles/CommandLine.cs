@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public bool NoMultisample { get; set; }
     public bool DebugColliders { get; set; }
+    /// <summary>No adverts at all this run (demos, testers).</summary>
+    public bool NoAds { get; set; }
     public SaveCommand? Save { get; set; }
     public AuthorCommand? Author { get; set; }
     public RecordsCommand? Records { get; set; }
@@ -90,7 +92,10 @@ public static class CommandLine
           --no-msaa            no edge smoothing (software OpenGL turns it off by itself)
           --debug-colliders    draw every collider's wireframe (F3 toggles it)
           --verbose            log informational lines too, not only warnings and errors
-          --autoplay           let the demo driver play the game scene (joystick and buttons)
+          --autoplay           let the demo driver play the game scene (joystick and buttons);
+                               it also answers power-up offers and closes adverts
+          --no-ads             no adverts this run (for demos and testers); the power-up
+                               offer then finds no video to watch
           --no-analytics       record no analytics events (level starts and finishes, adverts)
 
         save commands:
@@ -162,6 +167,7 @@ public static class CommandLine
                 case "--no-msaa": error = NoValue(name, hasInline); o.NoMultisample = true; break;
                 case "--debug-colliders": error = NoValue(name, hasInline); o.DebugColliders = true; break;
                 case "--no-analytics": error = NoValue(name, hasInline); o.NoAnalytics = true; break;
+                case "--no-ads": error = NoValue(name, hasInline); o.NoAds = true; break;
                 case "--tail":
                     error = Value(name, out var tailText);
                     if (error == null)

@@ -9,6 +9,7 @@ using OreIsles.Game;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Core;
 using OreIsles.Launcher.Platform;
+using OreIsles.Game.Platform;
 
 namespace OreIsles.Launcher;
 
@@ -108,6 +109,7 @@ public static class GameLauncher
             RealTimeClock = o.Headless ? null : () => Stopwatch.GetElapsedTime(clockStart).TotalSeconds,
         });
         runtime.AddSystem(LocalPlatform.Create(dataDir, log, analyticsEnabled: !o.NoAnalytics));
+        InstallAdverts(runtime, o, content.ContentRoot, log);
         runtime.Scenes.SetBuildList(content.BuildList());
         if (o.Autoplay)
             runtime.Scenes.SceneLoaded += scene =>
@@ -133,6 +135,7 @@ public static class GameLauncher
                 Verbose = o.Verbose,
                 Multisample = !o.NoMultisample,
                 Renderer = new RendererSettings { Shadows = o.Shadows, DebugColliders = o.DebugColliders },
+                AutoCloseAdverts = o.Autoplay,
             }, log);
             stop.Host = host;
             host.Run();
@@ -141,6 +144,34 @@ public static class GameLauncher
         }
         Finish(runtime, content, o);
         return 0;
+    }
+
+    /// <summary>The advert network of this run: the house network in the window, a scripted one
+    /// that plays every advert to its end at once headless, none with --no-ads or bad settings.</summary>
+    private static void InstallAdverts(Runtime runtime, LaunchOptions o, string contentRoot, Logger log)
+    {
+        if (o.NoAds)
+        {
+            log.Info("adverts off (--no-ads)");
+            runtime.AddSystem(new AdServices(AdServices.Off, null));
+            return;
+        }
+        var settings = AdSettings.Load(Path.Combine(contentRoot, AdSettings.FileName), out string? warning);
+        if (settings == null)
+        {
+            log.Warning(warning!);
+            runtime.AddSystem(new AdServices(AdServices.Off, null));
+            return;
+        }
+        log.Info("adverts on: " + settings);
+        if (o.Headless)
+        {
+            runtime.AddSystem(new AdServices(new ScriptedAdSdk { AutoComplete = true }, settings));
+            return;
+        }
+        var network = new LocalAdNetwork(settings, o.Seed, log);
+        runtime.AddSystem(new AdServices(network, settings));
+        runtime.AddSystem(network.Screen);   // the window draws it and freezes the game under it
     }
 
     private static void Finish(Runtime runtime, ContentLibrary content, LaunchOptions o)

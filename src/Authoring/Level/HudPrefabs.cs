@@ -48,7 +48,8 @@ public static class HudPrefabs
         stick.offset = new Vector2(150, -150);
         stick.size = new Vector2(200, 200);
 
-        Text(root, "Hint", "WASD / arrows or drag to walk", Anchor.Bottom, new Vector2(0, -14), new Vector2(520, 26), 18f).alignment = TextAlign.Center;
+        // Above the advert banner, which takes the bottom centre.
+        Text(root, "Hint", "WASD / arrows or drag to walk", Anchor.Bottom, new Vector2(0, -(AdvertScreen.BannerSize.Y + 12)), new Vector2(520, 26), 18f).alignment = TextAlign.Center;
 
         hud.goldCounterText = gold;
         hud.oreCounterText = ore;

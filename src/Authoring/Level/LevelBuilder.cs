@@ -30,6 +30,10 @@ public sealed class LevelBuilder
     /// <summary>Node names of the unlock points in save order.</summary>
     public static readonly string[] UnlockOrder = ["UnlockWest", "UnlockEast"];
 
+    /// <summary>The ball lands many hits a minute: a pickup about one hit in twenty keeps the
+    /// offer a treat rather than a constant interruption.</summary>
+    public const float PowerUpMissBelow = 95f;
+
     private readonly Scene scene;
     private readonly ProjectSettings project;
     private readonly Random random;
@@ -45,16 +49,10 @@ public sealed class LevelBuilder
         public readonly Template Loot = MiningPrefabs.LootPiece(project);
         public readonly Template Slot = MiningPrefabs.BackpackSlot();
         public readonly Template Coin = EconomyPrefabs.Coin();
-        public readonly Template FlyingOre = FlyingOreTemplate();
+        public readonly Template FlyingOre = PowerUpPrefabs.FlyingOre();
+        public readonly Template PowerUp = PowerUpPrefabs.Pickup(project);
 
-        public IEnumerable<Template> All => [Loot, Slot, Coin, FlyingOre];
-
-        private static Template FlyingOreTemplate()
-        {
-            var root = new Node("FlyingOre");
-            MiningPrefabs.VarietyModel(0).SetParent(root, false);
-            return new Template("FlyingOre", root);
-        }
+        public IEnumerable<Template> All => [Loot, Slot, Coin, FlyingOre, PowerUp];
     }
 
     private LevelBuilder(Scene scene, ProjectSettings project, Templates templates, int seed)
@@ -122,7 +120,9 @@ public sealed class LevelBuilder
         hud.stats = stats;
 
         var rig = Place(MiningPrefabs.BallRig(), player.Position, Quaternion.Identity, null);
+        var doubleBall = PowerUpPrefabs.DoubleBall(rig.FindChild("Center")!);
         MiningPrefabs.ConnectBallRig(rig, player);
+        PowerUps(game, hudRoot, rig, doubleBall);
 
         var cameraNode = Root("MainCamera");
         cameraNode.Position = new Vector3(0, 12, -12);
@@ -266,6 +266,22 @@ public sealed class LevelBuilder
 
     // ---- pieces ------------------------------------------------------------------------
 
+    /// <summary>The power-up manager with its pickup, offer panel, indicator and the two balls.</summary>
+    private void PowerUps(Node game, Node hudRoot, Node rig, Node doubleBall)
+    {
+        var offer = PowerUpPrefabs.OfferPanel(hudRoot, out var watch, out var noThanks);
+        var indicator = PowerUpPrefabs.Indicator(hudRoot, out var fill);
+        var manager = game.AddComponent<PowerUpManager>();
+        manager.powerUpPrefab = t.PowerUp;
+        manager.singleBall = rig.GetComponentInChildren<ChainBall>();
+        manager.doubleBall = doubleBall;
+        manager.powerUpHud = offer;
+        manager.powerUpHudTimer = indicator;
+        manager.fillTimer = fill;
+        manager.watchBtn = watch;
+        manager.noThanksBtn = noThanks;
+    }
+
     private Node Root(string name) => scene.CreateNode(name);
 
     // A bridge that waits for a building instead of selling itself; yaw turns its run from +z.
@@ -371,6 +387,7 @@ public sealed class LevelBuilder
                 if (blocked || random.NextDouble() >= density) { tile.SetOreOff(); continue; }
                 tile.SetOreBlock();   // shows the pile with a freshly drawn look
                 tile.oreBlock.resourceCount = random.Next(3, 9);
+                tile.oreBlock.powerUpMissBelow = PowerUpMissBelow;
             }
         }
     }

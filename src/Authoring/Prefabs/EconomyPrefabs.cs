@@ -248,7 +248,7 @@ public static class EconomyPrefabs
         var root = new Node("ShopPanel");
         var panel = root.AddComponent<UiPanel>();
         panel.anchor = Anchor.Bottom;
-        panel.offset = new Vector2(0, -28);
+        panel.offset = new Vector2(0, -(AdvertScreen.BannerSize.Y + 14));   // clear of the advert banner
         panel.size = new Vector2(520, 150);
         panel.background = PanelBack;
 

@@ -157,13 +157,16 @@ public static class MiningPrefabs
     }
 
     /// <summary>Points an instantiated (or template) ball rig at the player: the pivot follows the
-    /// player's node and the orbit reads the player's <see cref="Controls"/>.</summary>
+    /// player's node and every orbit reads the player's <see cref="Controls"/>.</summary>
     public static void ConnectBallRig(Node rig, Node player)
     {
         var ball = rig.GetComponent<Ball>() ?? throw new ArgumentException($"'{rig.Path}' is not a ball rig", nameof(rig));
         ball.playerTransform = player;
-        var orbit = rig.GetComponentInChildren<ChainBallOld>() ?? throw new ArgumentException($"'{rig.Path}' has no ball", nameof(rig));
-        orbit.control = player.GetComponent<Controls>();
+        // Every ball of the rig (the double ball's too, inactive as it is) swings with the walk.
+        var orbits = new List<ChainBallOld>();
+        rig.GetComponentsInChildren(orbits);
+        if (orbits.Count == 0) throw new ArgumentException($"'{rig.Path}' has no ball", nameof(rig));
+        foreach (var orbit in orbits) orbit.control = player.GetComponent<Controls>();
     }
 
     // ---- ore: loot, backpack slot, pile, tile --------------------------------------------

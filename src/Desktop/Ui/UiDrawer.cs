@@ -22,11 +22,14 @@ internal sealed class UiDrawer
     public void Draw(Runtime runtime, TextPainter text, int width, int height)
     {
         var ui = collector.Collect(runtime);
-        float scale = height / UiElement.ReferenceHeight;
+        float screen = height / UiElement.ReferenceHeight;
         for (int i = 0; i < ui.Count; i++)
         {
             var e = ui[i];
+            float own = e.Scale;
+            if (own <= 0.01f) continue;   // a panel that is still popping in from nothing
             var r = e.ScreenRect(width, height);
+            float scale = screen * own;
             switch (e)
             {
                 case UiPanel p when p.drawBackground:

@@ -23,10 +23,12 @@ public abstract class UiElement : Component
     public Vector2 offset;
     public Vector2 size = new(100, 40);
 
-    /// <summary>The element's screen rectangle for a screen of the given pixel size.</summary>
+    /// <summary>The element's screen rectangle for a screen of the given pixel size. A node scale
+    /// (its own and its element parents', e.g. a panel scaling in) shrinks the box towards its anchor
+    /// point and its children with it.</summary>
     public UiRect ScreenRect(float screenWidth, float screenHeight)
     {
-        float scale = screenHeight / ReferenceHeight;
+        float scale = screenHeight / ReferenceHeight * Scale;
         var parentRect = Node.Parent?.GetComponent<UiElement>() is { } p && p != this
             ? p.ScreenRect(screenWidth, screenHeight)
             : new UiRect(0, 0, screenWidth, screenHeight);
@@ -49,6 +51,22 @@ public abstract class UiElement : Component
         Anchor.Bottom => (0.5f, 1),
         _ => (1, 1),
     };
+
+    /// <summary>Product of the horizontal node scales from this element up through its element
+    /// parents: 1 unless something scales the UI (a panel popping in).</summary>
+    public float Scale
+    {
+        get
+        {
+            float s = 1f;
+            for (var n = Node; n != null; n = n.Parent)
+            {
+                s *= n.LocalScale.X;
+                if (n.Parent?.GetComponent<UiElement>() == null) break;
+            }
+            return s;
+        }
+    }
 
     /// <summary>True when the element is shown (node active, component enabled).</summary>
     public bool IsVisible => IsActiveAndEnabled;

@@ -38,6 +38,9 @@ public sealed class Ore : Component
     [SceneValue] internal ParticleBurst? explodeFX;
     /// <summary>This pile's variety: the index into <see cref="piles"/> of the pile shown.</summary>
     public int lootIndex;
+    /// <summary>Each chain-ball hit draws a number from 1 to 100 for the power-up pickup; a draw
+    /// below this throws none (25 lets it out on about three hits in four).</summary>
+    public float powerUpMissBelow = 25f;
 
     private static readonly WaitSeconds jumpWait = new(JumpSeconds);
     private static readonly WaitSeconds rechargeWait = new(RechargeSeconds);
@@ -56,6 +59,7 @@ public sealed class Ore : Component
         // standing, empty and hittable, and only the next hit sends it to recharge.
         Shake();
         SpawnLoot();
+        TrySpawnPowerUp();
     }
 
     /// <summary>A hit entry for bindings: loot first, so the emptying hit itself starts recharging.</summary>
@@ -83,6 +87,20 @@ public sealed class Ore : Component
             StartSequence(LootDrop(piece));
             resourceCount -= 1;
         }
+    }
+
+    /// <summary>Throws the power-up pickup out, if none is out, none is running, no refusal is
+    /// cooling down, and this hit's draw lets it out.</summary>
+    public void TrySpawnPowerUp()
+    {
+        var manager = PowerUpManager.instance;
+        // A scene without the power-up (a test bench, a tool scene) simply never throws one.
+        if (manager == null || manager.powerUpPrefab == null) return;
+        if (manager.cooldownTimer > 0f || manager.powerUpTimer > 0f || manager.hasSpawned) return;
+        if (Random.Range(1f, 100f) < powerUpMissBelow) return;
+        var pickup = Instantiate(manager.powerUpPrefab);
+        manager.hasSpawned = true;
+        StartSequence(LootDrop(pickup));
     }
 
     /// <summary>Moves a thrown item from the pile to a random point up to 4 units away on each

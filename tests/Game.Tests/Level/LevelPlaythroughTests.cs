@@ -1,4 +1,5 @@
 using OreIsles.Engine.Storage;
+using OreIsles.Game.Mining;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Level;
@@ -12,8 +13,18 @@ public class LevelPlaythroughTests
     public void Autoplay_FromFreshSave_FinishesTheLevelWithinBudget()
     {
         using var run = new LevelRun(new MemoryKeyValueStore());
-        int frames = run.StepUntil(() => run.Finished, BudgetMinutes * LevelRun.FramesPerMinute);
+        int doubleBallFrames = 0;
+        int frames = run.StepUntil(() =>
+        {
+            if (PowerUpManager.instance is { IsRunning: true }) doubleBallFrames++;
+            return run.Finished;
+        }, BudgetMinutes * LevelRun.FramesPerMinute);
         Assert.True(frames >= 0, $"not finished after {BudgetMinutes} simulated minutes: {run.Progress()}, doing \"{run.Driver.Activity}\"");
+        // The driver took offers both ways, and the double ball did part of the mining.
+        var powerUps = PowerUpManager.instance!;
+        Assert.True(powerUps.watchBtn!.ClickCount > 0 && powerUps.noThanksBtn!.ClickCount > 0,
+            $"offers answered: {powerUps.watchBtn!.ClickCount} watched, {powerUps.noThanksBtn!.ClickCount} refused");
+        Assert.InRange(doubleBallFrames, 1, frames / 2);
         Assert.True(frames > 5 * LevelRun.FramesPerMinute, $"finished in {frames} frames: far too quick for the pace the level is meant to have");
         Assert.True(run.Stats.level >= 3);
         Assert.True(run.Data.upgrade!.magnetIndex + run.Data.upgrade.speedIndex + run.Data.upgrade.storageIndex > 0, "the driver bought no upgrade");

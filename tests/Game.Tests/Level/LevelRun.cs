@@ -5,6 +5,7 @@ using OreIsles.Engine.Storage;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
+using OreIsles.Game.Platform;
 using OreIsles.Game.Player;
 using OreIsles.Game.World;
 
@@ -16,16 +17,29 @@ public sealed class LevelRun : IDisposable
     public const int FramesPerMinute = 3600;
 
     public HeadlessHost Host { get; }
-    public Autoplay Driver { get; }
+    public Autoplay Driver { get; private set; } = null!;
 
+    /// <summary>The advert network the run plays with: it plays every advert to its end at once.</summary>
+    public ScriptedAdSdk Adverts { get; }
+
+    /// <summary>Starts at the start-up scene (which makes the advert managers) and steps until the
+    /// game scene is up with the driver in it.</summary>
     public LevelRun(IKeyValueStore store, int seed = 1)
     {
         ContentTypes.Register(GameTypes.Assembly);
-        var library = new ContentLibrary(ContentRoot());
+        var root = ContentRoot();
+        var library = new ContentLibrary(root);
         var project = library.LoadProject();
         Host = new HeadlessHost(seed, store, project);
-        Host.Load(library.BuildList(), LoadNextScene.GameSceneIndex);
-        Driver = Host.Scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+        Adverts = new ScriptedAdSdk { AutoComplete = true };
+        var settings = AdSettings.Load(Path.Combine(root, AdSettings.FileName), out string? warning) ?? throw new InvalidDataException(warning);
+        Host.Runtime.AddSystem(new AdServices(Adverts, settings));
+        Host.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex == LoadNextScene.GameSceneIndex) Driver = scene.CreateNode("Autoplay").AddComponent<Autoplay>();
+        };
+        Host.Load(library.BuildList(), 0);
+        if (!Host.StepUntil(() => Driver != null, 10 * 60)) throw new InvalidOperationException("the start-up scene never handed over to the game");
     }
 
     public static string ContentRoot()
