@@ -8,8 +8,8 @@ using OreIsles.Engine.Storage;
 using OreIsles.Game;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Core;
-using OreIsles.Launcher.Platform;
 using OreIsles.Game.Platform;
+using OreIsles.Launcher.Platform;
 
 namespace OreIsles.Launcher;
 

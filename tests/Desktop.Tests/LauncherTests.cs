@@ -168,8 +168,12 @@ public class LauncherTests
         var secondReminders = Run("reminders", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         string Names(string line) => string.Join(' ', line.Split(' ').Skip(1).Take(2));
+        // The power-up offers the driver answers bring advert events in between; the game's own flow stays in order.
+        static bool Advert(string names) => names.Contains(" video_ads_", StringComparison.Ordinal) || names is "social ad_shown_interstitial" or "social videoTotal";
         Assert.Equal(["social (activation)", "analytics level_start", "social roundsPlayed", "social win", "analytics level_finish", "social roundsPlayed"],
-            events.Select(Names));
+            events.Select(Names).Where(n => !Advert(n)));
+        Assert.Contains(events, e => e.Contains(" video_ads_available ad_type=\"rewarded\" placement=\"power_up\" result=\"success\" "));
+        Assert.Contains(events.Select(Names), n => n == "social videoTotal");
         Assert.Contains(" level_start level_number=1 level_name=\"world_1\" level_count=1 ", events[1]);
         Assert.Contains(events, e => e.Contains(" level_finish ") && e.Contains(" result=\"win\" ") && e.EndsWith(" progress=100"));
         Assert.Equal(6, firstReminders.Length);
