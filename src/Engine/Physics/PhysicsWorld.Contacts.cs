@@ -285,17 +285,69 @@ public sealed partial class PhysicsWorld
             || d <= ContactMargin;
     }
 
-    /// <summary>Surface distance of two spheres centred on their bodies (negative when they overlap),
-    /// without the general convex tests: piles of pickups are mostly sphere pairs.</summary>
+    /// <summary>
+    /// Surface distance (negative when they overlap) of the pairs that crowd together in play,
+    /// without the general convex tests: two spheres (loot), a sphere and a box (loot by a pile),
+    /// and two boxes turned alike (piles on a tile). Every shape here is centred on its body; other
+    /// pairs return false and take the general test.
+    /// </summary>
     private static bool SphereGap(RigidBodyShape a, RigidBodyShape b, out float gap)
     {
-        if (a is SphereShape sa && b is SphereShape sb)
+        if (a is SphereShape sa)
         {
-            gap = Vector3.Distance(a.RigidBody.Position, b.RigidBody.Position) - sa.Radius - sb.Radius;
-            return true;
+            if (b is SphereShape sb)
+            {
+                gap = Vector3.Distance(a.RigidBody.Position, b.RigidBody.Position) - sa.Radius - sb.Radius;
+                return true;
+            }
+            if (b is BoxShape bb) return SphereBoxGap(sa, bb, out gap);
+        }
+        else if (a is BoxShape ba)
+        {
+            if (b is SphereShape sb) return SphereBoxGap(sb, ba, out gap);
+            if (b is BoxShape bb) return AlignedBoxGap(ba, bb, out gap);
         }
         gap = 0f;
         return false;
+    }
+
+    private static bool SphereBoxGap(SphereShape sphere, BoxShape box, out float gap)
+    {
+        var body = box.RigidBody;
+        Quaternion q = body.Orientation;
+        var local = Vector3.Transform((Vector3)sphere.RigidBody.Position - body.Position, Quaternion.Conjugate(q));
+        var half = (Vector3)box.Size * 0.5f;
+        var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
+        float d = outside.Length();
+        if (d <= 0f)
+        {
+            // The centre is inside: as deep as the nearest face.
+            var depth = half - Vector3.Abs(local);
+            d = -MathF.Min(depth.X, MathF.Min(depth.Y, depth.Z));
+        }
+        gap = d - sphere.Radius;
+        return true;
+    }
+
+    private static bool AlignedBoxGap(BoxShape a, BoxShape b, out float gap)
+    {
+        Quaternion qa = a.RigidBody.Orientation, qb = b.RigidBody.Orientation;
+        if (MathF.Abs(Quaternion.Dot(qa, qb)) < 1f - 1e-6f)
+        {
+            gap = 0f;
+            return false;
+        }
+        var d = Vector3.Abs(Vector3.Transform((Vector3)b.RigidBody.Position - a.RigidBody.Position, Quaternion.Conjugate(qa)));
+        var reach = ((Vector3)a.Size + (Vector3)b.Size) * 0.5f;
+        var outside = Vector3.Max(d - reach, Vector3.Zero);
+        float g = outside.Length();
+        if (g <= 0f)
+        {
+            var depth = reach - d;
+            g = -MathF.Min(depth.X, MathF.Min(depth.Y, depth.Z));
+        }
+        gap = g;
+        return true;
     }
 
     /// <summary>Forgets the tracked pairs of a collider (it left the world, or became or stopped

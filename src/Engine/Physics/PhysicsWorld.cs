@@ -159,6 +159,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             NarrowPhaseFilter = null,
             Gravity = gravity,
         };
+        world.DynamicTree.Filter = TreePairs;
         return world;
     }
 
@@ -788,6 +789,26 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (disposed) return;
         disposed = true;
         world?.Dispose();
+    }
+
+    /// <summary>
+    /// Which pairs of overlapping proxies the simulation's broad phase keeps. Two static bodies
+    /// never collide in the simulation, so it need not keep their pairs (it would enumerate them on
+    /// every step: overlapping piles on a tile make that grow with the square of their number).
+    /// Our own colliders' static bodies stay static for good (a collider that gets a rigid body
+    /// moves onto that body), so a pair rejected here never has to come back. Contacts between
+    /// static colliders moved by their transform are found by our own evaluation, from the tree.
+    /// </summary>
+    private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            if (ba == bb) return false;
+            return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+        }
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>Rejects trigger pairs and pairs of layers the matrix separates. Jitter asks it for

@@ -108,6 +108,34 @@ public class SequenceTests
         Assert.Single(r.log);
     }
 
+    /// <summary>Each owner's earlier, finished work is gone from the runtime's lists (and its
+    /// state reused by another owner) before the owner is switched off with new work running.</summary>
+    [Theory]
+    [InlineData("sequence")]
+    [InlineData("invoke")]
+    public void Owner_SwitchedOffAfterEarlierWorkFinished_EndsOnlyItsOwnRunningWork(string kind)
+    {
+        var (host, a) = Setup();
+        var b = host.Scene.CreateNode("b").AddComponent<Runner>();
+        void Begin(Runner r, float wait)
+        {
+            if (kind == "sequence") r.StartSequence(r.Steps(wait));
+            else r.Invoke(nameof(Runner.Later), wait);
+        }
+
+        Begin(a, 0.05f);
+        host.Step(10);   // a's first piece of work is over and cleared away
+        Assert.NotEmpty(a.log);
+        Begin(b, 0.5f);
+        Begin(a, 0.5f);
+        a.log.Clear();   // a sequence logs its first step at once
+        a.Node.SetActive(false);
+        host.Step(20);
+
+        Assert.Empty(a.log);
+        Assert.Contains(b.log, line => line == "end" || line.StartsWith("later", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Invoke_UnknownOperation_FailsWithItsName()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
 using Xunit;
 
@@ -178,5 +179,43 @@ public class ColliderFollowTests
         Assert.True(Vector3.Distance(new Vector3(2, 4, 6), shape.Size) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(-1, 2, 3), shape.Position) < 1e-4f);   // centre (0,2,0) turned onto -x
         Assert.True(MathF.Abs(Quaternion.Dot(rotation, shape.Rotation)) > 0.9999f);
+    }
+    /// <summary>Moves its node once in its first frame, asking the world a question in between.</summary>
+    private sealed class MoveTwice : Component
+    {
+        public Vector3 first, last;
+        public int foundAtFirst = -1;
+        private bool done;
+
+        protected internal override void Update()
+        {
+            if (done) return;
+            done = true;
+            Node.Position = first;
+            foundAtFirst = Runtime.Physics.OverlapSphere(first, 0.1f, new List<Collider>());
+            Node.Position = last;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Node_MovedAgainAfterAQueryInTheSameFrame_TheTickUsesItsLastPlace(bool dynamicBody)
+    {
+        using var host = PhysicsKit.Host();
+        host.Runtime.Physics.Gravity = Vector3.Zero;
+        var target = host.Box("target", Vector3.Zero, Vector3.One);
+        var mover = host.Sphere("mover", new Vector3(10, 0, 0), 0.25f);
+        if (dynamicBody) mover.Body();
+        var move = mover.Node.AddComponent<MoveTwice>();
+        move.first = new Vector3(5, 0, 0);
+        move.last = new Vector3(0.6f, 0, 0);
+
+        host.Step(3);
+
+        Assert.Equal(1, move.foundAtFirst);
+        Assert.Equal(["mover"], target.Log().collisions);
+        var results = new List<Collider>();
+        Assert.Equal(0, host.Runtime.Physics.OverlapSphere(move.first, 0.1f, results));
     }
 }

@@ -163,6 +163,21 @@ public class TweenLifecycleTests
     }
 
     [Fact]
+    public void KillAll_AfterEarlierTweensOnTheNodeEnded_StillFindsTheRunningOnes()
+    {
+        using var w = new TweenWorld();
+        w.Node.TweenScale(2f, 0.1f);
+        w.Node.TweenScale(1f, 0.1f).Kill();
+        w.Step(10);   // the first completed, the second was killed
+        Assert.Equal(0, w.Tweens.KillAll(w.Node));
+
+        var running = w.Node.TweenScale(3f, 1f);
+
+        Assert.Equal(1, w.Tweens.KillAll(w.Node));
+        Assert.False(running.IsActive);
+    }
+
+    [Fact]
     public void Tweens_OnTheSameValue_TheLastStartedWins()
     {
         using var w = new TweenWorld();
