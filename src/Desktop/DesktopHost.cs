@@ -1,8 +1,10 @@
 using OreIsles.Desktop.Audio;
 using OreIsles.Desktop.Input;
 using OreIsles.Desktop.Rendering;
+using OreIsles.Desktop.Ui;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
+using OreIsles.Engine.Storage;
 using OreIsles.Engine.UI;
 using Raylib_cs;
 
@@ -14,6 +16,8 @@ public sealed class WindowOptions
     public string Title { get; init; } = "Ore Isles";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the system choose.</summary>
+    public (int X, int Y)? Position { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Stop after this many frames; 0 runs until the window closes or the game quits.</summary>
     public long MaxFrames { get; init; }
@@ -21,134 +25,328 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Where F12 saves screenshots.</summary>
     public string ScreenshotFolder { get; init; } = "screenshots";
+    /// <summary>The UI font shipped with the game.</summary>
+    public string? FontPath { get; init; }
     /// <summary>Let raylib's own info lines through.</summary>
     public bool Verbose { get; init; }
-    /// <summary>Smooth edges with 4× multisampling. Software OpenGL pays dearly for it (about a
-    /// third of the frame at 1280×720 under llvmpipe), so machines without a GPU turn it off.</summary>
+    /// <summary>Smooth edges with 4× multisampling where the graphics card does it cheaply. Under
+    /// software OpenGL it costs about a third of the frame, so it is never asked for there.</summary>
     public bool Multisample { get; init; } = true;
     public RendererSettings Renderer { get; init; } = new();
     /// <summary>Close full-screen adverts by their close button once it works (the demo does).</summary>
     public bool AutoCloseAdverts { get; init; }
+    /// <summary>The player's settings, changed by the menu; stored in <see cref="SettingsFolder"/> when given.</summary>
+    public PlayerSettings Settings { get; init; } = new();
+    public string? SettingsFolder { get; init; }
 }
+
+/// <summary>Why <see cref="DesktopHost.Run"/> returned.</summary>
+public enum HostOutcome { Closed, NewGame }
 
 /// <summary>No window could be opened (no display, no GL 3.3).</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
 /// Runs a runtime in a raylib window: input into the engine's model, one <see cref="Runtime.Step"/>
-/// per frame with the real frame time, then drawing and sounds. Focus loss and minimising pause
-/// the game (<see cref="Runtime.SetPaused"/>). F11 toggles fullscreen, F12 saves a screenshot.
+/// per frame with the real frame time, then drawing and sounds. Escape opens the pause menu;
+/// focus loss and minimising pause the game with a "Paused" card (<see cref="Runtime.SetPaused"/>),
+/// and a paused window redraws at <see cref="PausedFrameRate"/> so it costs next to nothing.
+/// F11 toggles fullscreen, F12 saves a screenshot into the data folder with a toast.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private readonly Runtime runtime;
+    private Runtime runtime = null!;
     private readonly WindowOptions options;
     private readonly Logger log;
     private readonly FrameDrawer drawer;
     private readonly CuePlayer audio;
-    private readonly DeviceInput devices = new();
+    private readonly DeviceInput devices;
     private readonly PointerRouter router = new();
+    private readonly string captureSpool;
+    private readonly PauseMenu menu;
+    private readonly OverlayDrawer overlay = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private int appliedFrameRate = int.MinValue;
     private bool stopRequested;
     private bool disposed;
 
-    public DesktopHost(Runtime runtime, WindowOptions options, Logger log)
+    public DesktopHost(WindowOptions options, Logger log)
     {
-        this.runtime = runtime;
         this.options = options;
         this.log = log;
         if (DisplayProbe.WhyNoWindow() is { } reason) throw new WindowUnavailableException(reason);
         var level = options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(level);
-        Raylib.SetConfigFlags((options.Multisample ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+
+        // The framebuffer's sample count is fixed when the window is created, and a software
+        // rasteriser pays for every sample even with multisampling disabled afterwards: ask the
+        // driver first, and only a hardware renderer gets a multisampled window.
+        string? probeFailure = null;
+        string? probed = options.Multisample ? GlProbe.RendererName(out probeFailure) : null;
+        if (probeFailure != null) log.Info($"graphics: could not ask the driver before opening the window ({probeFailure})");
+        bool software = GlProbe.SoftwareForced() || GlProbe.IsSoftware(probed);
+        MultisampleAsked = options.Multisample && !software;
+        if (options.Multisample && software)
+            log.Info($"software OpenGL ({probed ?? "LIBGL_ALWAYS_SOFTWARE"}): edge smoothing off to hold the frame rate");
+
+        Raylib.SetConfigFlags((MultisampleAsked ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // raylib saves a screenshot of its own on F12 into the folder that is current when the
+        // window opens. Point it at a private spool that is emptied after every frame, so
+        // nothing lands in the player's working directory.
+        captureSpool = Path.Combine(Path.GetTempPath(), $"OreIsles-capture-{Environment.ProcessId}");
+        string working = Directory.GetCurrentDirectory();
+        bool moved = false;
+        try
+        {
+            Directory.CreateDirectory(captureSpool);
+            Directory.SetCurrentDirectory(captureSpool);
+            moved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"no screenshot spool at '{captureSpool}': {e.Message}"); }
+        try { Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title); }
+        finally { if (moved) Directory.SetCurrentDirectory(working); }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (no display? set DISPLAY, or run with --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        if (options.Position is { } at && !options.Fullscreen) Raylib.SetWindowPosition(at.X, at.Y);
         Renderer = GlInfo.Renderer();
-        if (options.Multisample && GlInfo.IsSoftware(Renderer))
+        if (MultisampleAsked && GlInfo.IsSoftware(Renderer))
         {
-            // Software OpenGL rasterises every sample on the CPU: smoothing edges there costs about a
-            // third of the frame. Keep the window as asked but rasterise single-sampled.
+            // The probe could not ask (or was wrong): keep the window but rasterise single-sampled.
             GlInfo.DisableMultisample();
-            log.Info($"software OpenGL ({Renderer}): edge smoothing off to hold the frame rate");
+            log.Info($"software OpenGL ({Renderer}) found only after the window opened: multisampling disabled in the driver");
         }
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        drawer = new FrameDrawer(options.Renderer, log);
+        drawer = new FrameDrawer(options.Renderer, log, options.FontPath);
         audio = new CuePlayer(log, level);
-        ApplyFrameRate();
+        devices = new DeviceInput();
+        if (!devices.UsesRawEvents) log.Info("input: clicks read from the window's button state (no X input events here)");
+        menu = new PauseMenu(options.Settings) { EdgeSmoothingAtStart = options.Settings.EdgeSmoothing };
+        audio.SetVolumes(options.Settings.MasterVolume, options.Settings.EffectsVolume);
+        log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer samples {GlInfo.Samples()}");
     }
+
+    /// <summary>Frame rate of a window that is paused or has no focus.</summary>
+    public const int PausedFrameRate = 10;
+
+    /// <summary>Why the last <see cref="Run"/> returned.</summary>
+    public HostOutcome Outcome { get; private set; }
+
+    /// <summary>The pause menu (open or not).</summary>
+    public PauseMenu Menu => menu;
 
     private readonly FrameTimings timings = new();
 
     /// <summary>The OpenGL renderer's name, as the driver reports it.</summary>
     public string Renderer { get; } = "";
 
+    /// <summary>Whether the window was created with a multisampled framebuffer.</summary>
+    public bool MultisampleAsked { get; }
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
     public FrameDrawer Drawer => drawer;
 
+    /// <summary>Where the window was and how big, when it last ran (for the settings file).</summary>
+    public (int X, int Y, int Width, int Height, bool Fullscreen) LastPlacement { get; private set; }
+
     /// <summary>Ends the loop after the current frame (safe from another thread, e.g. Ctrl+C).</summary>
     public void RequestStop() => Volatile.Write(ref stopRequested, true);
 
-    /// <summary>Runs frames until the window closes, the game quits, a stop is requested or the frame limit is reached.</summary>
-    public void Run()
+    /// <summary>Runs frames of <paramref name="game"/> until the window closes, the game quits, a
+    /// stop is requested or the frame limit is reached.</summary>
+    public void Run(Runtime game)
     {
-        while (!Raylib.WindowShouldClose() && !runtime.HasQuit && !Volatile.Read(ref stopRequested))
+        runtime = game;
+        appliedFrameRate = int.MinValue;
+        ApplyFrameRate();
+        Outcome = HostOutcome.Closed;
+        menu.Close();
+        bool wasFocused = true;
+        while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
-            bool last = options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) options.Renderer.DebugColliders = !options.Renderer.DebugColliders;
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            // A stop request still draws this frame, so --screenshot has something to save.
+            bool last = (options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames) || Volatile.Read(ref stopRequested);
+            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (focused != wasFocused) log.Info(focused ? "window: focus back, game resumed" : "window: focus lost, game paused");
+            wasFocused = focused;
+            var sample = devices.Read(focused);
+            if (devices.WasPressed(KeyboardKey.F11)) SetFullscreen(!IsFullscreen());
+            if (devices.WasPressed(KeyboardKey.F3)) options.Renderer.DebugColliders = !options.Renderer.DebugColliders;
+            bool f12 = devices.WasPressed(KeyboardKey.F12);
 
-            bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            var action = HandleMenu(sample, focused);
+            if (action == MenuAction.Quit) break;
+            if (action == MenuAction.NewGame)
+            {
+                Outcome = HostOutcome.NewGame;
+                break;
+            }
+            if (action == MenuAction.SettingsChanged) ApplySettings();
+
+            bool paused = !focused || menu.IsOpen;
             if (paused != runtime.IsPaused) runtime.SetPaused(paused);
 
-            float dt = Raylib.GetFrameTime();
-            var sample = devices.Read();
-            // A full-screen advert freezes the world beneath it and takes all input; the banner takes the presses that land on it.
-            var adverts = runtime.GetSystem<AdvertScreen>();
-            bool frozen = false;
-            if (adverts != null)
-            {
-                adverts.Advance(dt);
-                if (options.AutoCloseAdverts) drawer.Adverts.Autopilot(adverts, dt);
-                if (drawer.Adverts.Route(adverts, sample)) sample = sample with { Down = false, Pressed = false, Released = false, Axes = default };
-                frozen = adverts.IsFullScreen;
-            }
-            router.Route(runtime, sample);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!frozen) runtime.Step(dt);
+            // A full-screen advert freezes the world beneath it and takes all input; the banner takes the presses that land on it.
+            bool frozen = paused;
+            if (!paused)
+            {
+                float dt = Raylib.GetFrameTime();
+                var adverts = runtime.GetSystem<AdvertScreen>();
+                if (adverts != null)
+                {
+                    adverts.Advance(dt);
+                    if (options.AutoCloseAdverts) drawer.Adverts.Autopilot(adverts, dt);
+                    if (drawer.Adverts.Route(adverts, sample)) sample = sample with { Down = false, Pressed = false, Released = false, Axes = default };
+                    frozen = adverts.IsFullScreen;
+                }
+                router.Route(runtime, sample);
+                if (!frozen) runtime.Step(dt);
+            }
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplyFrameRate();
+            double now = clock.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             drawer.Draw(runtime);
             timings.Record(Raylib.GetFrameTime(), t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
+            // The player's own screenshot shows the game, not the menu or the toast about it.
+            if (f12 && Capture(Path.Combine(options.ScreenshotFolder, $"OreIsles-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")) is { } shot)
+                runtime.Notices.Post($"Screenshot saved: {Path.GetFileName(shot)}");
+            else if (f12) runtime.Notices.Post("Could not save the screenshot (see the log)");
+            overlay.TakeNotices(runtime.Notices, now);
+            if (menu.IsOpen) overlay.DrawMenu(menu, drawer.Text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sample.Position);
+            else if (!focused) overlay.DrawPausedCard(drawer.Text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            overlay.DrawToasts(drawer.Text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
             if (last && options.ScreenshotPath != null) Capture(options.ScreenshotPath);
-            if (f12) Capture(Path.Combine(options.ScreenshotFolder, $"OreIsles-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
+            if (f12 || Raylib.IsKeyDown(KeyboardKey.F12)) EmptySpool();
 
-            if (!frozen) audio.Play(runtime.Sounds);   // the advert has the sound to itself
+            if (!frozen) audio.Play(runtime.Sounds);   // paused, or an advert has the sound to itself
             runtime.Sounds.Clear();
             Frames++;
+            RememberPlacement();
             if (last) break;
         }
+        if (runtime.IsPaused) runtime.SetPaused(false);
+    }
+
+    /// <summary>Escape (or a gamepad's Start) opens the menu; while it is open every key press of
+    /// the frame is one menu step, in order, then the pointer and the gamepad get their turn.</summary>
+    private MenuAction HandleMenu(in Input.PointerSample s, bool focused)
+    {
+        var rows = overlay.Layout(menu, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var keys = devices.PressedKeys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i];
+            if (!menu.IsOpen)
+            {
+                if (k != KeyboardKey.Escape || !focused) continue;
+                menu.Open();
+                log.Info("menu: opened");
+                rows = overlay.Layout(menu, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                continue;
+            }
+            var step = new MenuInput
+            {
+                Pointer = new System.Numerics.Vector2(float.NaN),
+                Up = k is KeyboardKey.Up or KeyboardKey.W,
+                Down = k is KeyboardKey.Down or KeyboardKey.S,
+                Left = k is KeyboardKey.Left or KeyboardKey.A,
+                Right = k is KeyboardKey.Right or KeyboardKey.D,
+                Accept = k is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space,
+                Back = k is KeyboardKey.Escape or KeyboardKey.Backspace,
+            };
+            var a = menu.Handle(step, rows);
+            if (a != MenuAction.None) return a;
+            rows = overlay.Layout(menu, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        bool start = devices.PadPressed(GamepadButton.MiddleRight);
+        if (!menu.IsOpen)
+        {
+            if (start && focused)
+            {
+                menu.Open();
+                log.Info("menu: opened");
+            }
+            return MenuAction.None;
+        }
+        return menu.Handle(new MenuInput
+        {
+            Up = devices.PadPressed(GamepadButton.LeftFaceUp),
+            Down = devices.PadPressed(GamepadButton.LeftFaceDown),
+            Left = devices.PadPressed(GamepadButton.LeftFaceLeft),
+            Right = devices.PadPressed(GamepadButton.LeftFaceRight),
+            Accept = devices.PadPressed(GamepadButton.RightFaceDown),
+            Back = start || devices.PadPressed(GamepadButton.RightFaceRight),
+            Pointer = s.Position,
+            PointerPressed = s.Pressed,
+            PointerReleased = s.Released,
+        }, rows);
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen()) Raylib.ToggleBorderlessWindowed();
+        if (options.Settings.Fullscreen == on) return;
+        options.Settings.Fullscreen = on;
+        SaveSettings();
+    }
+
+    /// <summary>Puts the menu's changes into effect and stores them.</summary>
+    private void ApplySettings()
+    {
+        var s = options.Settings;
+        audio.SetVolumes(s.MasterVolume, s.EffectsVolume);
+        options.Renderer.Shadows = s.Shadows;
+        if (s.Fullscreen != IsFullscreen()) Raylib.ToggleBorderlessWindowed();
+        SaveSettings();
+    }
+
+    private void SaveSettings()
+    {
+        if (options.SettingsFolder != null) options.Settings.TrySave(options.SettingsFolder, log);
+    }
+
+    private void RememberPlacement()
+    {
+        if (IsFullscreen())
+        {
+            LastPlacement = LastPlacement with { Fullscreen = true };
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        LastPlacement = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
     private void ApplyFrameRate()
     {
-        int fps = Math.Max(0, runtime.Time.TargetFrameRate);
+        bool idle = runtime.IsPaused;
+        int fps = idle ? PausedFrameRate : Math.Max(0, runtime.Time.TargetFrameRate);
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
         Raylib.SetTargetFPS(fps);
     }
 
-    /// <summary>Saves what has been drawn so far this frame.</summary>
-    private void Capture(string path)
+    /// <summary>Drops whatever raylib's own screenshot key wrote into the spool.</summary>
+    private void EmptySpool()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(captureSpool)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Saves what has been drawn so far this frame; the full path, or null when it failed.</summary>
+    private string? Capture(string path)
     {
         try
         {
@@ -161,10 +359,12 @@ public sealed class DesktopHost : IDisposable
             Raylib.UnloadImage(image);
             if (ok) log.Info($"screenshot saved to {full}");
             else log.Warning($"could not write the screenshot '{full}'");
+            return ok ? full : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"could not write the screenshot '{path}': {e.Message}");
+            return null;
         }
     }
 
@@ -173,9 +373,12 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (timings.Count > 0) log.Info(timings.Summary());
+        devices.Dispose();
         audio.Dispose();
         drawer.Dispose();
         Raylib.CloseWindow();
+        try { Directory.Delete(captureSpool, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 
@@ -208,7 +411,23 @@ internal sealed class FrameTimings
 /// <summary>The two facts about the OpenGL driver the host needs, read straight from libGL.</summary>
 internal static class GlInfo
 {
-    private const uint GL_RENDERER = 0x1F01, GL_MULTISAMPLE = 0x809D;
+    private const uint GL_RENDERER = 0x1F01, GL_MULTISAMPLE = 0x809D, GL_SAMPLES = 0x80A9;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern unsafe void GetIntegerv(uint name, int* value);
+
+    /// <summary>Samples per pixel of the window's framebuffer (0 when single-sampled or unknown).</summary>
+    public static unsafe int Samples()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            int v = 0;
+            GetIntegerv(GL_SAMPLES, &v);
+            return v;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr GetString(uint name);

@@ -17,18 +17,20 @@ public sealed class FrameDrawer : IDisposable
     private readonly TextPainter text;
     private readonly UiDrawer ui = new();
 
-    public FrameDrawer(RendererSettings settings, Logger log)
+    public FrameDrawer(RendererSettings settings, Logger log, string? fontPath = null)
     {
-        fonts = FontSet.Load(log);
+        fonts = FontSet.Load(fontPath, log);
         text = new TextPainter(fonts);
         Scene = new SceneRenderer(settings, log);
-        if (!fonts.IsTrueType) log.Info("text: DejaVu Sans not found, using raylib's built-in font");
+        if (!fonts.IsTrueType) log.Warning("text: no TrueType font could be loaded, using raylib's built-in font");
     }
 
     public SceneRenderer Scene { get; }
 
     /// <summary>The advert network's screen over the game: drawn here, and given the pointer by the host.</summary>
     internal AdvertOverlay Adverts { get; } = new();
+
+    internal TextPainter Text => text;
 
     /// <summary>The TrueType file the UI text uses, or null for raylib's built-in font.</summary>
     public string? FontPath => fonts.Path;

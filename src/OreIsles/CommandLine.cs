@@ -17,6 +17,9 @@ public sealed record SaveCommand(SaveAction Action, string Key = "", StoreValueK
 public sealed class LaunchOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>--window was given: it wins over the size kept in the settings file.</summary>
+    public bool WindowGiven { get; set; }
     public string? DataDir { get; set; }
     public bool Fresh { get; set; }
     public int Seed { get; set; } = 1;
@@ -75,21 +78,23 @@ public static class CommandLine
 
         options:
           --help               show this text and exit
-          --data-dir DIR       folder of the save file and F12 screenshots
+          --version            print the game's version and exit
+          --data-dir DIR       folder of the save, settings.json, logs/ and F12 screenshots
                                (default: {defaultDataDir})
-          --fresh              start from an empty save; the old file is moved aside, not deleted
+          --fresh              start from an empty save; the old file is moved aside, not deleted,
+                               and its new name is printed
           --seed N             seed of the game's random source (default: 1)
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG (needs a window)
           --headless           run without a window, at a fixed 1/60 s per frame
                                (until --frames N or the game quits)
-          --window WxH         window size in pixels (default: 1280x720)
-          --fullscreen         start fullscreen (F11 toggles it)
+          --window WxH         window size in pixels (default: the last size, else 1280x720)
+          --fullscreen         start fullscreen (F11 or the settings menu toggle it)
           --scene NAME|FILE    start in the content scene NAME (or the scene file FILE)
                                instead of the start-up scene
           --dump-scene FILE    after the last frame, write the active scene as a content file
-          --shadows            draw sun shadows (costly under software OpenGL)
-          --no-msaa            no edge smoothing (software OpenGL turns it off by itself)
+          --shadows            draw sun shadows (costly under software OpenGL; also a setting)
+          --no-msaa            no edge smoothing (never used under software OpenGL anyway)
           --debug-colliders    draw every collider's wireframe (F3 toggles it)
           --verbose            log informational lines too, not only warnings and errors
           --autoplay           let the demo driver play the game scene (joystick and buttons);
@@ -125,7 +130,10 @@ public static class CommandLine
           half written); the content check then prints its findings. NODE is a path such as
           World/StartIsland/Tile0, with [k] among same-named siblings.
 
-        keys: WASD or arrows move, mouse drag steers, F11 fullscreen, F12 screenshot, F3 collider wireframes.
+        keys: WASD or arrows move, mouse drag steers, Esc menu (settings, new game, quit),
+        F11 fullscreen, F12 screenshot, F3 collider wireframes.
+        files: settings.json (window, volumes, quality), logs/ (the last runs' logs) and
+        screenshots/ live in the data folder.
         exit codes: 0 done, 1 the save, the content or the window could not be used (or check-content
         found problems, or an authoring operation failed), 2 bad command line (or an unknown
         scene, node, operation, field or value).
@@ -135,6 +143,8 @@ public static class CommandLine
     {
         foreach (var a in args)
             if (a is "--help" or "-h") return new ParseResult(new LaunchOptions { Help = true }, null);
+        foreach (var a in args)
+            if (a == "--version") return new ParseResult(new LaunchOptions { Version = true }, null);
 
         var o = new LaunchOptions();
         var positional = new List<string>();
@@ -200,7 +210,7 @@ public static class CommandLine
                     error = Value(name, out var size);
                     if (error == null)
                     {
-                        if (TryParseSize(size!, out int w, out int h)) { o.Width = w; o.Height = h; }
+                        if (TryParseSize(size!, out int w, out int h)) { o.Width = w; o.Height = h; o.WindowGiven = true; }
                         else error = $"--window needs WIDTHxHEIGHT in pixels (at least 64x64), e.g. 1280x720, got '{size}'";
                     }
                     break;

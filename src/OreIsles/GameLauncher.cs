@@ -34,6 +34,11 @@ public static class GameLauncher
             stdout.WriteLine();
             return 0;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine($"Ore Isles {VersionText()}");
+            return 0;
+        }
 
         var log = new Logger(new ConsoleLogSink { MinimumLevel = o.Verbose ? LogLevel.Info : LogLevel.Warning });
         string dataDir = Path.GetFullPath(o.DataDir ?? SqliteKeyValueStore.DefaultFolder());
@@ -43,7 +48,7 @@ public static class GameLauncher
             if (o.Author != null) return AuthorTool.Run(o.Author, SourceContentRoot() ?? ContentLibrary.FindContentRoot(), stdout, stderr);
             if (o.Records != null) return RecordCommands.Run(o.Records, dataDir, log, stdout);
             if (o.Tool != null) return RunTool(o, stdout, stderr);
-            return RunGame(o, dataDir, log);
+            return RunGame(o, dataDir, log, stdout);
         }
         catch (StoreUnavailableException e) { return Fail(stderr, e.Message, 1); }
         catch (ContentException e) { return Fail(stderr, e.Message, 1); }
@@ -79,17 +84,29 @@ public static class GameLauncher
         return null;
     }
 
+    /// <summary>The build's version, with the source revision when the build knew it.</summary>
+    public static string VersionText()
+    {
+        var asm = typeof(GameLauncher).Assembly;
+        var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        string v = info.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)info[0]).InformationalVersion : asm.GetName().Version?.ToString() ?? "unknown";
+        int plus = v.IndexOf('+');
+        if (plus > 0 && v.Length - plus > 13) v = v[..(plus + 13)];   // a short revision is enough to find the commit
+        return v;
+    }
+
     private static int Fail(TextWriter stderr, string message, int code)
     {
         stderr.WriteLine("OreIsles: " + message.ReplaceLineEndings(" "));
         return code;
     }
 
-    private static int RunGame(LaunchOptions o, string dataDir, Logger log)
+    private static int RunGame(LaunchOptions o, string dataDir, Logger log, TextWriter stdout)
     {
         // Content first: a broken file should stop us before any window opens or the save is touched.
         ContentTypes.Register(GameTypes.Assembly);
-        var content = new ContentLibrary(ContentLibrary.FindContentRoot());
+        string contentRoot = ContentLibrary.FindContentRoot();
+        var content = new ContentLibrary(contentRoot);
         var project = content.LoadProject();
         var startScene = o.Scene == null ? null
             : IsSceneFile(o.Scene) ? content.SceneSourceFromFile(o.Scene)
@@ -97,10 +114,74 @@ public static class GameLauncher
         if (startScene == null && project.BuildList.Count == 0)
             throw new ContentException("content/project.json", "$.scenes", "the build list is empty");
 
-        if (o.Fresh) SqliteKeyValueStore.MoveAside(dataDir, log);
-        using var store = SqliteKeyValueStore.Open(dataDir, log);
+        using var logFile = RunLogFile.TryStart(dataDir, out var logProblem);
+        if (logFile != null) log.AddSink(logFile);
+        else log.Warning(logProblem!);
+        log.Info($"Ore Isles {VersionText()} on .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; data folder {dataDir}");
+
+        if (o.Fresh) FreshStart(dataDir, log, stdout);
+        var settings = o.Headless ? new PlayerSettings() : PlayerSettings.Load(dataDir, log);
+
+        using var stop = new StopOnCancel();
+        if (o.Headless)
+        {
+            using var store = SqliteKeyValueStore.Open(dataDir, log);
+            using var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene);
+            RunHeadless(runtime, o.Frames, stop);
+            Finish(runtime, content, o);
+            return 0;
+        }
+
+        using var host = new DesktopHost(new WindowOptions
+        {
+            Width = o.WindowGiven || settings.WindowWidth == 0 ? o.Width : settings.WindowWidth,
+            Height = o.WindowGiven || settings.WindowHeight == 0 ? o.Height : settings.WindowHeight,
+            Position = !o.WindowGiven && settings.WindowX is { } x && settings.WindowY is { } y ? (x, y) : null,
+            Fullscreen = o.Fullscreen || settings.Fullscreen,
+            MaxFrames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot,
+            ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+            FontPath = Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"),
+            Verbose = o.Verbose,
+            Multisample = !o.NoMultisample && settings.EdgeSmoothing,
+            Renderer = new RendererSettings { Shadows = o.Shadows || settings.Shadows, DebugColliders = o.DebugColliders },
+            Settings = settings,
+            SettingsFolder = dataDir,
+            AutoCloseAdverts = o.Autoplay,
+        }, log);
+        stop.Host = host;
+        while (true)
+        {
+            using (var store = SqliteKeyValueStore.Open(dataDir, log))
+            using (var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene))
+            {
+                host.Run(runtime);
+                Finish(runtime, content, o);
+            }
+            if (host.Outcome != HostOutcome.NewGame || stop.Requested) break;
+            // "New game" from the menu: the same window, an empty save, the old one kept aside.
+            FreshStart(dataDir, log, stdout);
+        }
+        KeepPlacement(settings, host, dataDir, log);
+        return 0;
+    }
+
+    /// <summary>Moves the save aside and says where it went: a player who starts over by mistake
+    /// must be able to find the old progress.</summary>
+    private static void FreshStart(string dataDir, Logger log, TextWriter stdout)
+    {
+        var moved = SqliteKeyValueStore.MoveAside(dataDir, log);
+        string said = moved != null
+            ? $"the old save was moved to {moved}; starting a new game"
+            : $"no save in {dataDir} yet; starting a new game";
+        stdout.WriteLine(said);
+        log.Info(said);
+    }
+
+    private static Runtime StartRuntime(LaunchOptions o, string dataDir, SqliteKeyValueStore store, Logger log, ProjectSettings project, ContentLibrary content, ISceneSource? startScene)
+    {
         long clockStart = Stopwatch.GetTimestamp();
-        using var runtime = new Runtime(new RuntimeOptions
+        var runtime = new Runtime(new RuntimeOptions
         {
             Seed = o.Seed,
             Log = log,
@@ -119,31 +200,24 @@ public static class GameLauncher
             };
         if (startScene != null) runtime.Scenes.LoadNow(startScene);
         else runtime.Scenes.LoadNow(0);
+        return runtime;
+    }
 
-        using var stop = new StopOnCancel();
-        if (o.Headless) RunHeadless(runtime, o.Frames, stop);
-        else
+    /// <summary>The window comes back where the player left it, at the same size.</summary>
+    private static void KeepPlacement(PlayerSettings settings, DesktopHost host, string dataDir, Logger log)
+    {
+        if (host.Frames == 0) return;
+        var p = host.LastPlacement;
+        var next = settings;
+        next.Fullscreen = p.Fullscreen;
+        if (!p.Fullscreen && p.Width >= 64 && p.Height >= 64)
         {
-            using var host = new DesktopHost(runtime, new WindowOptions
-            {
-                Width = o.Width,
-                Height = o.Height,
-                Fullscreen = o.Fullscreen,
-                MaxFrames = o.Frames ?? 0,
-                ScreenshotPath = o.Screenshot,
-                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-                Verbose = o.Verbose,
-                Multisample = !o.NoMultisample,
-                Renderer = new RendererSettings { Shadows = o.Shadows, DebugColliders = o.DebugColliders },
-                AutoCloseAdverts = o.Autoplay,
-            }, log);
-            stop.Host = host;
-            host.Run();
-            Finish(runtime, content, o);
-            return 0;
+            next.WindowWidth = p.Width;
+            next.WindowHeight = p.Height;
+            next.WindowX = p.X;
+            next.WindowY = p.Y;
         }
-        Finish(runtime, content, o);
-        return 0;
+        next.TrySave(dataDir, log);
     }
 
     /// <summary>The advert network of this run: the house network in the window, a scripted one
@@ -191,7 +265,8 @@ public static class GameLauncher
         {
             runtime.Input.BeginFrame();
             runtime.Step(HeadlessFrameTime);
-            runtime.Sounds.Clear();   // nobody plays them here
+            runtime.Sounds.Clear();   // nobody plays or shows them here
+            runtime.Notices.Clear();
         }
     }
 
@@ -201,7 +276,20 @@ public static class GameLauncher
         private volatile bool requested;
         public DesktopHost? Host;
 
-        public StopOnCancel() => Console.CancelKeyPress += OnCancel;
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration? term;
+
+        public StopOnCancel()
+        {
+            Console.CancelKeyPress += OnCancel;
+            // A desktop session ends programs with SIGTERM: close the game the orderly way too.
+            term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                if (requested) return;
+                ctx.Cancel = true;
+                requested = true;
+                Host?.RequestStop();
+            });
+        }
 
         public bool Requested => requested;
 
@@ -213,6 +301,10 @@ public static class GameLauncher
             Host?.RequestStop();
         }
 
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            term?.Dispose();
+        }
     }
 }

@@ -147,12 +147,49 @@ public class LauncherTests
         using var dir = new TempDir();
         Run("save", "set", "LEVEL", "int", "7", "--data-dir", dir.Path);
 
-        var (code, _, _) = Run("--headless", "--fresh", "--scene", "RenderTest", "--frames", "1", "--data-dir", dir.Path);
+        var (code, stdout, _) = Run("--headless", "--fresh", "--scene", "RenderTest", "--frames", "1", "--data-dir", dir.Path);
 
         Assert.Equal(0, code);
         Assert.Equal("", Run("save", "show", "--data-dir", dir.Path).stdout);
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "save.db.fresh-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.True(new FileInfo(aside).Length > 0);
+        Assert.Equal($"the old save was moved to {aside}; starting a new game", stdout.Trim());
+    }
+
+    [Fact]
+    public void Run_FreshWithoutASave_SaysThereWasNone()
+    {
+        using var dir = new TempDir();
+
+        var (code, stdout, _) = Run("--headless", "--fresh", "--scene", "RenderTest", "--frames", "1", "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        Assert.Equal($"no save in {dir.Path} yet; starting a new game", stdout.Trim());
+    }
+
+    [Fact]
+    public void Run_Version_PrintsTheBuildsVersionAndTouchesNothing()
+    {
+        using var dir = new TempDir();
+
+        var (code, stdout, stderr) = Run("--version", "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Matches(@"^Ore Isles \d+\.\d+\.\d+(\+[0-9a-f]{1,12})?$", stdout.Trim());
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void Run_Game_WritesThisRunsLogIntoTheDataFolder()
+    {
+        using var dir = new TempDir();
+
+        var (code, _, _) = Run("--headless", "--scene", "RenderTest", "--frames", "2", "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "logs"), "OreIsles-*.log"));
+        Assert.Contains($"data folder {dir.Path}", File.ReadAllText(log));
     }
 
     [Fact]

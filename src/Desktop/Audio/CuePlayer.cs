@@ -41,10 +41,22 @@ internal sealed unsafe class CuePlayer : IDisposable
             var sound = Raylib.LoadSoundFromWave(wave);   // copies the samples
             NativeMemory.Free(data);
             if (Raylib.IsSoundValid(sound)) sounds[cue] = sound;
+            if (Raylib.IsSoundValid(sound)) Raylib.SetSoundVolume(sound, effectsVolume);
         }
     }
 
     public bool IsReady => ready;
+
+    private float effectsVolume = 1f;
+
+    /// <summary>Master volume for everything, effects volume for these cues; both in [0, 1].</summary>
+    public void SetVolumes(float master, float effects)
+    {
+        effectsVolume = Math.Clamp(effects, 0f, 1f);
+        if (!ready) return;
+        Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
+        foreach (var s in sounds.Values) Raylib.SetSoundVolume(s, effectsVolume);
+    }
 
     /// <summary>On Linux, a sound card, a sound server socket or an ALSA configuration (a null
     /// device on a CI machine, say) means it is worth asking; elsewhere always ask.</summary>

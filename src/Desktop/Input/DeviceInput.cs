@@ -4,50 +4,122 @@ using Raylib_cs;
 namespace OreIsles.Desktop.Input;
 
 /// <summary>
-/// Reads the mouse (or the first touch where touch exists), the movement keys and the first
-/// gamepad's left stick into a <see cref="PointerSample"/>.
+/// Reads the devices once per frame from their events rather than their last state, so that a
+/// press shorter than a frame still counts: keys from raylib's queue of pressed keys, the mouse
+/// and touches from the X server's raw events where there is one (raylib's own button state as
+/// a fallback), the first gamepad from its buttons. The result is a <see cref="PointerSample"/>
+/// plus the keys pressed this frame.
 /// </summary>
-internal sealed class DeviceInput
+internal sealed class DeviceInput : IDisposable
 {
     private const float GamepadDeadZone = 0.15f;
+    private const int KeySlots = 512;
+
+    private readonly ButtonEdges pointer = new();
+    private X11RawButtons? raw;
+    private long rawPressesAtLastFrame;
+    private int unmatchedPolledPresses;
+    private readonly bool[] pressedKeys = new bool[KeySlots];
+    private readonly List<KeyboardKey> pressedInOrder = new(16);
     private bool touchWasDown;
 
-    public PointerSample Read()
+    public DeviceInput() => raw = X11RawButtons.TryOpen();
+
+    /// <summary>True when clicks come from the X server's raw events.</summary>
+    public bool UsesRawEvents => raw != null;
+
+    /// <summary>Reads this frame's events. <paramref name="accept"/> is false while the window has
+    /// no focus: events of other windows are dropped then.</summary>
+    public PointerSample Read(bool accept)
     {
+        ReadKeys();
         var s = new PointerSample { ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() };
+        s.Position = Raylib.GetMousePosition();
+        bool inside = s.Position.X >= 0 && s.Position.Y >= 0 && s.Position.X < s.ScreenWidth && s.Position.Y < s.ScreenHeight;
         int touches = Raylib.GetTouchPointCount();
         if (touches > 0 || touchWasDown)
         {
-            // Desktop GLFW reports no touch points; this path serves touch screens.
+            // Touch screens outside X (raylib's own touch points).
             bool down = touches > 0;
-            s.Position = down ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-            s.Down = down;
-            s.Pressed = down && !touchWasDown;
-            s.Released = !down && touchWasDown;
+            if (down) s.Position = Raylib.GetTouchPosition(0);
+            if (down != touchWasDown) pointer.Feed(down);
             touchWasDown = down;
+        }
+        else if (raw != null)
+        {
+            raw.Drain(pointer, accept && (inside || pointer.Down));
+            CheckRawSource();
         }
         else
         {
-            s.Position = Raylib.GetMousePosition();
-            s.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            s.Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            s.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Feed(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!Raylib.IsMouseButtonDown(MouseButton.Left) && pointer.Down)) pointer.Feed(false);
         }
+        if (!accept && pointer.Pending == 0 && pointer.Down) pointer.Feed(false);   // focus lost mid-drag
+        pointer.NextFrame(out s.Pressed, out s.Released);
+        s.Down = pointer.Down;
         s.Axes = Axes();
         return s;
     }
 
-    private static Vector2 Axes()
+    /// <summary>A press raylib saw that the raw events never reported means they do not reach
+    /// us here (a grab, an unusual server); from then on raylib's state is used.</summary>
+    private void CheckRawSource()
     {
-        float x = (Key(KeyboardKey.D) || Key(KeyboardKey.Right) ? 1 : 0) - (Key(KeyboardKey.A) || Key(KeyboardKey.Left) ? 1 : 0);
-        float y = (Key(KeyboardKey.W) || Key(KeyboardKey.Up) ? 1 : 0) - (Key(KeyboardKey.S) || Key(KeyboardKey.Down) ? 1 : 0);
+        if (raw == null) return;
+        bool polled = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (raw.Presses != rawPressesAtLastFrame) unmatchedPolledPresses = 0;
+        else if (polled && ++unmatchedPolledPresses >= 2)
+        {
+            raw.Dispose();
+            raw = null;
+            pointer.Reset(Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        if (raw != null) rawPressesAtLastFrame = raw.Presses;
+    }
+
+    private void ReadKeys()
+    {
+        for (int i = 0; i < pressedInOrder.Count; i++) pressedKeys[(int)pressedInOrder[i]] = false;
+        pressedInOrder.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k >= KeySlots) continue;
+            pressedKeys[k] = true;
+            pressedInOrder.Add((KeyboardKey)k);
+        }
+    }
+
+    /// <summary>Every key press since the last frame in the order they came, repeats included
+    /// (three quick taps of Down move a menu three rows, even within one slow frame).</summary>
+    public IReadOnlyList<KeyboardKey> PressedKeys => pressedInOrder;
+
+    /// <summary>The key went down since the last frame, however briefly.</summary>
+    public bool WasPressed(KeyboardKey key) => (uint)key < KeySlots && pressedKeys[(int)key];
+
+    /// <summary>The key is held, or was tapped since the last frame (a tap walks one frame).</summary>
+    public bool IsHeld(KeyboardKey key) => Raylib.IsKeyDown(key) || WasPressed(key);
+
+    public bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, button);
+
+    private Vector2 Axes()
+    {
+        float x = (IsHeld(KeyboardKey.D) || IsHeld(KeyboardKey.Right) ? 1 : 0) - (IsHeld(KeyboardKey.A) || IsHeld(KeyboardKey.Left) ? 1 : 0);
+        float y = (IsHeld(KeyboardKey.W) || IsHeld(KeyboardKey.Up) ? 1 : 0) - (IsHeld(KeyboardKey.S) || IsHeld(KeyboardKey.Down) ? 1 : 0);
         var keys = new Vector2(x, y);
         if (keys != Vector2.Zero) return keys;
         if (!Raylib.IsGamepadAvailable(0)) return Vector2.Zero;
         // Gamepad y grows downwards; the joystick's grows upwards.
         var pad = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        return pad.Length() < GamepadDeadZone ? Vector2.Zero : pad;
+        if (pad.Length() >= GamepadDeadZone) return pad;
+        float dx = (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight) ? 1 : 0) - (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft) ? 1 : 0);
+        float dy = (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) ? 1 : 0) - (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) ? 1 : 0);
+        return new Vector2(dx, dy);
     }
 
-    private static bool Key(KeyboardKey k) => Raylib.IsKeyDown(k);
+    public void Dispose()
+    {
+        raw?.Dispose();
+        raw = null;
+    }
 }

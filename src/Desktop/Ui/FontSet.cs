@@ -5,11 +5,15 @@ namespace OreIsles.Desktop.Ui;
 
 /// <summary>
 /// The UI's typeface at two atlas sizes (small text and titles), both mip-mapped so any size in
-/// between stays smooth. DejaVu Sans Bold where the system has it, raylib's built-in font otherwise.
+/// between stays smooth. The game ships DejaVu Sans Bold in content/fonts so every system draws
+/// the same labels; a system copy, then raylib's built-in font, stand in only if that file is gone.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    /// <summary>Where Linux distributions put DejaVu; the first that exists wins.</summary>
+    /// <summary>The shipped font, inside the content folder.</summary>
+    public const string ShippedFile = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>Where Linux distributions put DejaVu, should the shipped file be missing.</summary>
     public static readonly string[] CandidatePaths =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -39,9 +43,11 @@ internal sealed unsafe class FontSet : IDisposable
 
     public Font Pick(float pixels) => pixels <= SmallSize * 1.1f ? Small : Large;
 
-    public static FontSet Load(Logger log)
+    public static FontSet Load(string? shipped, Logger log)
     {
-        foreach (var path in CandidatePaths)
+        if (shipped != null && !File.Exists(shipped)) log.Warning($"the game's font '{shipped}' is missing; looking for a system copy");
+        IEnumerable<string> candidates = shipped != null ? [shipped, .. CandidatePaths] : CandidatePaths;
+        foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
             var cps = Codepoints();

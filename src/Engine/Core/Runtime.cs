@@ -82,6 +82,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Sounds asked for this frame; the desktop host plays and clears them.</summary>
     public Audio.SoundQueue Sounds { get; } = new();
+
+    /// <summary>Notices for the player posted this frame; the desktop host shows and clears them.</summary>
+    public UI.NoticeQueue Notices { get; } = new();
     public bool RethrowComponentErrors { get; set; }
 
     /// <summary>True between <see cref="SetPaused"/>(true) and (false).</summary>
