@@ -52,6 +52,7 @@ public sealed class Building : Component
     private readonly List<int> indexCheckpoints = new();
     private int partIndex;
     private int partCount;
+    private bool checkpointsSet, showPaidParts;
 
     private readonly List<Collider> hits = new();
     private uint userMask;
@@ -70,6 +71,7 @@ public sealed class Building : Component
     protected override void Start()
     {
         SetBuildCheckpoints();
+        if (showPaidParts && !isBuilt) ShowPaidParts();
         if (platformObj != null) PlatformScaleIn();
     }
 
@@ -87,10 +89,34 @@ public sealed class Building : Component
         if (isBuilt) return;
         amountGiven += 1;
         CheckBuild();
+        // Ore paid in is the player's even before the site is finished: a restart gives it back.
+        DataManager.instance?.SaveBuildingOre(this);
+    }
+
+    /// <summary>
+    /// Gives back ore paid in an earlier run: the amount, and the parts of every checkpoint it has
+    /// passed. No experience, no camera, no completion (the restore never passes the full amount).
+    /// </summary>
+    public void RestorePaid(int amount)
+    {
+        if (isBuilt) return;
+        amountGiven = Math.Clamp(amount, 0, Math.Max(0, amountRequired - 1));
+        // The checkpoints are laid out before the first frame; a site still waiting for it shows
+        // its parts then.
+        if (checkpointsSet) ShowPaidParts();
+        else showPaidParts = true;
+    }
+
+    private void ShowPaidParts()
+    {
+        showPaidParts = false;
+        for (int i = 0; i < indexCheckpoints.Count; i++)
+            if (indexCheckpoints[i] > 0 && indexCheckpoints[i] <= amountGiven && partIndex <= i) PartsScaleIn();
     }
 
     private void SetBuildCheckpoints()
     {
+        checkpointsSet = true;
         partCount = partsObj.Length;
         if (partCount < 2) return;
         // Integer step: the remainder of the division is carried by the last part.

@@ -28,6 +28,19 @@ public static class Constants
     public const string UPGRADES_SPEEDINDEX_STORE_KEY = "SPEED_INDEX";
     public const string UPGRADES_STORAGEINDEX_STORE_KEY = "STORAGE_INDEX";
     public const string CAMERA_VALUES_STORE_KEY = "CAMERA_VALUES";
+    /// <summary>Prefix of the ore paid into an unfinished building; its position in the data manager's buildings follows.</summary>
+    public const string BUILDINGS_ORE_STORE_KEY = "BUILDINGS_ORE";
+    /// <summary>Prefix of the gold paid into a locked unlock point; its position in the hidden islands follows.</summary>
+    public const string HIDDEN_ISLANDS_GOLD_STORE_KEY = "HIDDEN_ISLANDS_GOLD";
+    /// <summary>Prefix of the gold paid into a bridge still for sale; its position in the data manager's bridges follows.</summary>
+    public const string BRIDGES_GOLD_STORE_KEY = "BRIDGES_GOLD";
+    /// <summary>Bought bridges, a family like the finished buildings: the count, and the positions under "BRIDGES" + n.</summary>
+    public const string BRIDGES_INDEX_STORE_KEY = "BRIDGES_INDEX";
+    public const string BRIDGES_STORE_KEY = "BRIDGES";
+    /// <summary>Where the player stood, as three floats.</summary>
+    public const string PLAYER_X_STORE_KEY = "PLAYER_X";
+    public const string PLAYER_Y_STORE_KEY = "PLAYER_Y";
+    public const string PLAYER_Z_STORE_KEY = "PLAYER_Z";
     /// <summary>Prefix of a legacy site's received ore; its position in the data manager's list follows.</summary>
     public const string LEGACY_ORE_STORE_KEY = "LEGACY_BUILDING_ORE";
     /// <summary>Prefix of a legacy site's finished flag (1 finished, 0 not); its position follows.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
@@ -13,7 +12,7 @@ public sealed partial class DataManager
     /// <summary>Every legacy site that keeps its progress, in authored order: the position is the stored number.</summary>
     public BuildingOld[] legacyBuildings = [];
 
-    private readonly List<string> legacyOreKeys = new(), legacyBuiltKeys = new();
+    private readonly NumberedKeys legacyOreKeys = new(Constants.LEGACY_ORE_STORE_KEY), legacyBuiltKeys = new(Constants.LEGACY_BUILT_STORE_KEY);
 
     /// <summary>Gives every listed legacy site back the ore and finished state of the last run.</summary>
     public void LoadLegacyBuildings()
@@ -21,11 +20,11 @@ public sealed partial class DataManager
         for (int i = 0; i < legacyBuildings.Length; i++)
         {
             var site = legacyBuildings[i];
-            string oreKey = LegacyKey(Constants.LEGACY_ORE_STORE_KEY, legacyOreKeys, i);
+            string oreKey = legacyOreKeys[i];
             if (site == null || !Store.HasKey(oreKey)) continue;
             // Within what the site needs; a smaller target in a newer build is then met by the next ore.
             int received = Store.ReadInt(Log, oreKey, 0, Math.Max(0, site.targetOre));
-            bool finished = Store.ReadInt(Log, LegacyKey(Constants.LEGACY_BUILT_STORE_KEY, legacyBuiltKeys, i), 0, 1, missingIsDamage: true) == 1;
+            bool finished = Store.ReadInt(Log, legacyBuiltKeys[i], 0, 1, missingIsDamage: true) == 1;
             site.Restore(received, finished);
         }
     }
@@ -35,13 +34,7 @@ public sealed partial class DataManager
     {
         int i = Array.IndexOf(legacyBuildings, site);
         if (i < 0) return;
-        Store.SetInt(LegacyKey(Constants.LEGACY_ORE_STORE_KEY, legacyOreKeys, i), site.storedOre);
-        Store.SetInt(LegacyKey(Constants.LEGACY_BUILT_STORE_KEY, legacyBuiltKeys, i), site.IsBuilt ? 1 : 0);
-    }
-
-    private static string LegacyKey(string prefix, List<string> keys, int n)
-    {
-        while (keys.Count <= n) keys.Add(prefix + keys.Count.ToString(CultureInfo.InvariantCulture));
-        return keys[n];
+        Store.SetInt(legacyOreKeys[i], site.storedOre);
+        Store.SetInt(legacyBuiltKeys[i], site.IsBuilt ? 1 : 0);
     }
 }

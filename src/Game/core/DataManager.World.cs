@@ -1,4 +1,3 @@
-using System.Globalization;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
@@ -19,12 +18,11 @@ public sealed partial class DataManager
     /// <summary>Stored numbers of the buildings known to be finished, in the order they were found.</summary>
     [NotSceneValue] public List<int> buildingsIndex = new();
 
-    // Family keys are built once per number and reused: saves rewrite the whole family each time.
-    private readonly List<string> buildingKeys = new(), islandKeys = new();
+    private readonly NumberedKeys buildingKeys = new(Constants.BUILDINGS_STORE_KEY), islandKeys = new(Constants.HIDDEN_ISLAND_STORE_KEY);
 
     public void LoadHiddenIslands()
     {
-        var stored = ReadFamily(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, Constants.HIDDEN_ISLAND_STORE_KEY, islandKeys, hiddenIslands.Length);
+        var stored = ReadFamily(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, islandKeys, hiddenIslands.Length);
         if (stored == null) return;
         // Ascending array order, whatever order the entries were stored in.
         for (int i = 0; i < hiddenIslands.Length; i++)
@@ -33,7 +31,7 @@ public sealed partial class DataManager
 
     public void LoadBuildings()
     {
-        var stored = ReadFamily(Constants.BUILDINGS_INDEX_STORE_KEY, Constants.BUILDINGS_STORE_KEY, buildingKeys, buildings.Length);
+        var stored = ReadFamily(Constants.BUILDINGS_INDEX_STORE_KEY, buildingKeys, buildings.Length);
         if (stored == null) return;
         for (int i = 0; i < buildings.Length; i++)
         {
@@ -60,14 +58,14 @@ public sealed partial class DataManager
     {
         for (int i = 0; i < buildings.Length; i++)
             if (!buildingsIndex.Contains(i) && buildings[i].isBuilt) buildingsIndex.Add(i);
-        WriteFamily(Constants.BUILDINGS_INDEX_STORE_KEY, Constants.BUILDINGS_STORE_KEY, buildingKeys, buildingsIndex);
+        WriteFamily(Constants.BUILDINGS_INDEX_STORE_KEY, buildingKeys, buildingsIndex);
     }
 
     public void SaveHiddenIslands()
     {
         for (int i = 0; i < hiddenIslands.Length; i++)
             if (!hiddenIslandIndex.Contains(i) && hiddenIslands[i].isBuilt) hiddenIslandIndex.Add(i);
-        WriteFamily(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, Constants.HIDDEN_ISLAND_STORE_KEY, islandKeys, hiddenIslandIndex);
+        WriteFamily(Constants.HIDDEN_ISLAND_INDEX_STORE_KEY, islandKeys, hiddenIslandIndex);
     }
 
     public void SaveCameraValues()
@@ -82,7 +80,7 @@ public sealed partial class DataManager
     /// down (reading billions of keys would hang the start-up), and entries that name no position
     /// or repeat one are skipped, each with a warning.
     /// </summary>
-    private List<int>? ReadFamily(string countKey, string prefix, List<string> keys, int positions)
+    private List<int>? ReadFamily(string countKey, NumberedKeys keys, int positions)
     {
         if (!Store.HasKey(countKey)) return null;
         bool countSound = Store.KindOf(countKey) == StoreValueKind.Int && (uint)Store.GetInt(countKey) <= (uint)positions;
@@ -91,7 +89,7 @@ public sealed partial class DataManager
         int missing = 0;
         for (int n = 0; n < count; n++)
         {
-            string key = FamilyKey(prefix, keys, n);
+            string key = keys[n];
             // Entries are written before their count, so a sound count never promises a missing one;
             // reading it as 0 would restore the first building of the list instead.
             if (!Store.HasKey(key)) { missing++; continue; }
@@ -107,15 +105,9 @@ public sealed partial class DataManager
     }
 
     // Entries before their count: a count never promises an entry that is not there yet.
-    private void WriteFamily(string countKey, string prefix, List<string> keys, List<int> entries)
+    private void WriteFamily(string countKey, NumberedKeys keys, List<int> entries)
     {
-        for (int n = 0; n < entries.Count; n++) Store.SetInt(FamilyKey(prefix, keys, n), entries[n]);
+        for (int n = 0; n < entries.Count; n++) Store.SetInt(keys[n], entries[n]);
         Store.SetInt(countKey, entries.Count);
-    }
-
-    private static string FamilyKey(string prefix, List<string> keys, int n)
-    {
-        while (keys.Count <= n) keys.Add(prefix + keys.Count.ToString(CultureInfo.InvariantCulture));
-        return keys[n];
     }
 }

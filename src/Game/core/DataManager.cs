@@ -36,6 +36,8 @@ public sealed partial class DataManager : Component
         LoadInventory();
         LoadCameraValues();
         LoadUpgrades();
+        LoadPaid();
+        LoadPlayerPosition();
     }
 
     // ---- stats --------------------------------------------------------------------------

@@ -92,6 +92,29 @@ public sealed class HiddenIsland : Component
             SetBridge();
             isBuilt = true;
         }
+        // In the same frame as the coin: the gold paid, and the purchase once it is complete.
+        DataManager.instance?.SaveBridge(this);
+    }
+
+    /// <summary>Bought with gold (in this run or, restored, in an earlier one).</summary>
+    public bool IsBought => isBuilt && !isStationary;
+
+    /// <summary>Gives back gold paid into a bridge still for sale in an earlier run.</summary>
+    public void RestorePaid(int amount)
+    {
+        if (isBuilt || isStationary) return;
+        goldGiven = Math.Clamp(amount, 0, Math.Max(0, goldRequired - 1));
+    }
+
+    /// <summary>Raises a bridge bought in an earlier run: no payment, no experience, and what
+    /// stands behind it is shown once it has risen.</summary>
+    public void LoadBridge()
+    {
+        if (isBuilt || isStationary) return;
+        goldGiven = goldRequired;
+        isBuilt = true;
+        SetBridge(grantExperience: false);
+        DataManager.instance?.SaveBridges();
     }
 
     /// <summary>The inventory of the player within <see cref="detectRadius"/> of <paramref name="transform"/>, or null.</summary>

@@ -29,6 +29,7 @@ public sealed class Island : Component
     private bool isToggle;
     public Building? buildingToBuild;
     public Island? islandToBuild;
+    private bool riseStarted;
 
     /// <summary>Whether the tiles are shown as far as this island knows.</summary>
     public bool IsToggle => isToggle;
@@ -37,7 +38,14 @@ public sealed class Island : Component
 
     /// <summary>Starts the reveal on this island. A second reveal moves no tile but runs the
     /// follow-ups again.</summary>
-    public void SetBlocks() => StartSequence(IslandAnimate());
+    public void SetBlocks()
+    {
+        riseStarted = true;
+        StartSequence(IslandAnimate());
+    }
+
+    /// <summary>The island has been told to rise in this run (it may still be rising).</summary>
+    public bool RiseStarted => riseStarted;
 
     private IEnumerator IslandAnimate()
     {

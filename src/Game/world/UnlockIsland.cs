@@ -37,7 +37,19 @@ public sealed class UnlockIsland : Component
         if (isBuilt) return;
         amountGiven += 1;
         CheckBuild();
-        text?.UpdateText((amountRequired - amountGiven).ToString(CultureInfo.InvariantCulture) + " GOLD");
+        UpdateLabel();
+        // Gold paid into a locked island is the player's: a restart gives it back.
+        DataManager.instance?.SaveIslandGold(this);
+    }
+
+    private void UpdateLabel() => text?.UpdateText((amountRequired - amountGiven).ToString(CultureInfo.InvariantCulture) + " GOLD");
+
+    /// <summary>Gives back gold paid in an earlier run, with the label showing what is left; never unlocks.</summary>
+    public void RestorePaid(int amount)
+    {
+        if (isBuilt) return;
+        amountGiven = Math.Clamp(amount, 0, Math.Max(0, amountRequired - 1));
+        UpdateLabel();
     }
 
     /// <summary>Restores an unlock of an earlier run: no payment, no experience, label untouched.</summary>

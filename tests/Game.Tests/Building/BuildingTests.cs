@@ -72,6 +72,7 @@ public class BuildingTests
             "CAMERA_VALUES built=True part=True label=False platform=False xp=30 cam=True tile=True",
             "BUILDINGS0 built=True part=True label=False platform=False xp=30 cam=True tile=True",
             "BUILDINGS_INDEX built=True part=True label=False platform=False xp=30 cam=True tile=True",
+            "BUILDINGS_ORE0 built=True part=True label=False platform=False xp=30 cam=True tile=True",
         ]), string.Join("\n", log));
         Assert.Equal(1, f.Cameras.buildingIndex);
         Assert.Same(f.Cameras.buildings[1], f.Showcase.follow);
