@@ -48,7 +48,7 @@ public static class GameLauncher
             if (o.Author != null) return AuthorTool.Run(o.Author, SourceContentRoot() ?? ContentLibrary.FindContentRoot(), stdout, stderr);
             if (o.Records != null) return RecordCommands.Run(o.Records, dataDir, log, stdout);
             if (o.Tool != null) return RunTool(o, stdout, stderr);
-            return RunGame(o, dataDir, log, stdout);
+            return RunGame(o, dataDir, log, stdout, stderr);
         }
         catch (StoreUnavailableException e) { return Fail(stderr, e.Message, 1); }
         catch (ContentException e) { return Fail(stderr, e.Message, 1); }
@@ -101,7 +101,7 @@ public static class GameLauncher
         return code;
     }
 
-    private static int RunGame(LaunchOptions o, string dataDir, Logger log, TextWriter stdout)
+    private static int RunGame(LaunchOptions o, string dataDir, Logger log, TextWriter stdout, TextWriter stderr)
     {
         // Content first: a broken file should stop us before any window opens or the save is touched.
         ContentTypes.Register(GameTypes.Assembly);
@@ -113,6 +113,15 @@ public static class GameLauncher
             : content.SceneSource(o.Scene);
         if (startScene == null && project.BuildList.Count == 0)
             throw new ContentException("content/project.json", "$.scenes", "the build list is empty");
+        // Every scene the game may run is checked now, before the title hands over: a broken
+        // build stops here, one line per fault, and never runs a level whose saves point at the
+        // wrong things.
+        var problems = ContentGuard.CheckBuildList(content);
+        if (problems.Count > 0)
+        {
+            foreach (var problem in problems) stderr.WriteLine("OreIsles: " + problem.ReplaceLineEndings(" "));
+            return 1;
+        }
 
         using var logFile = RunLogFile.TryStart(dataDir, out var logProblem);
         if (logFile != null) log.AddSink(logFile);

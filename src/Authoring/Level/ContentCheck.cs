@@ -1,4 +1,3 @@
-using System.Text.Json;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
@@ -17,7 +16,7 @@ namespace OreIsles.Game.Authoring;
 /// </summary>
 public static class ContentCheck
 {
-    public const string SaveOrderFile = "save-order.json";
+    public const string SaveOrderFile = SaveOrder.FileName;
 
     /// <summary>Runs every check over the content folder; an empty list means all is well.</summary>
     public static List<string> Run(string contentRoot)
@@ -34,20 +33,26 @@ public static class ContentCheck
             foreach (var file in Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 var name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, file), null).Replace('\\', '/');
-                try { library.GetTemplate(name); }
-                catch (ContentException e) { problems.Add(e.Message); }
+                try { ContentGuard.SiblingNames(library.GetTemplate(name).Root, $"content/templates/{name}.json", problems); }
+                catch (ContentException e) { ContentGuard.Add(problems, e.Message); }
             }
 
-        var order = ReadSaveOrder(contentRoot, problems);
+        var order = SaveOrder.Read(contentRoot, problems);
         for (int i = 0; i < project.BuildList.Count; i++)
         {
             var sceneName = project.BuildList[i];
+            string where = $"content/scenes/{sceneName}.json";
+            if (!File.Exists(Path.Combine(contentRoot, "scenes", sceneName + ".json")))
+            {
+                ContentGuard.Add(problems, $"content/project.json: $.scenes[{i}]: the build list names the scene '{sceneName}', but {where} does not exist");
+                continue;
+            }
             using var host = new HeadlessHost(project: project);
             Scene scene;
+            // A scene that fails on a broken template repeats the template's own message: one line is enough.
             try { scene = host.Load(library.BuildList(), i); }
-            catch (ContentException e) { problems.Add(e.Message); continue; }
-            CheckScene(scene, $"content/scenes/{sceneName}.json", project, order, problems);
-            PropChecks.CheckLegacyOrder(contentRoot, scene, $"content/scenes/{sceneName}.json", problems);
+            catch (ContentException e) { ContentGuard.Add(problems, e.Message); continue; }
+            CheckScene(scene, where, project, order, problems);
         }
         return problems;
     }
@@ -64,15 +69,15 @@ public static class ContentCheck
             var project = library.LoadProject();
             using var host = new HeadlessHost(project: project);
             var scene = host.Runtime.Scenes.LoadNow(library.SceneSourceFromFile(sceneFile));
-            CheckScene(scene, sceneFile, project, ReadSaveOrder(contentRoot, problems), problems);
-            PropChecks.CheckLegacyOrder(contentRoot, scene, sceneFile, problems);
+            CheckScene(scene, sceneFile, project, SaveOrder.Read(contentRoot, problems), problems);
         }
         catch (ContentException e) { problems.Add(e.Message); }
         return problems;
     }
 
-    private static void CheckScene(Scene scene, string where, ProjectSettings project, (string[] buildings, string[] islands)? order, List<string> problems)
+    private static void CheckScene(Scene scene, string where, ProjectSettings project, SaveOrder? order, List<string> problems)
     {
+        ContentGuard.NodeNames(scene, where, problems);
         int buildingLayer = project.LayerNumber(Constants.BUILDING_MASK);
         var all = new List<Component>();
         foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
@@ -100,36 +105,6 @@ public static class ContentCheck
         foreach (var b in dm.buildings)
             for (var p = b?.Node.Parent; p != null; p = p.Parent)
                 if (!p.ActiveSelf) { problems.Add($"{where}: building '{b!.Node.Path}' sits under the inactive '{p.Path}'; its restore could not run"); break; }
-        Compare(where, "buildings", Array.ConvertAll(dm.buildings, b => b?.Node.Name ?? "(empty)"), order.Value.buildings, problems);
-        Compare(where, "hiddenIslands", Array.ConvertAll(dm.hiddenIslands, u => u?.Node.Name ?? "(empty)"), order.Value.islands, problems);
-    }
-
-    internal static void Compare(string where, string field, string[] actual, string[] committed, List<string> problems)
-    {
-        // Appending is the one safe change: stored numbers keep pointing at the same things.
-        for (int i = 0; i < committed.Length; i++)
-        {
-            if (i >= actual.Length) { problems.Add($"{where}: DataManager.{field} lost entry {i} \"{committed[i]}\"; stored saves still refer to it"); return; }
-            if (actual[i] != committed[i]) { problems.Add($"{where}: DataManager.{field}[{i}] is \"{actual[i]}\" but saves know it as \"{committed[i]}\" (see content/{SaveOrderFile})"); return; }
-        }
-        if (actual.Length > committed.Length)
-            problems.Add($"{where}: DataManager.{field} has {actual.Length - committed.Length} new entr(y/ies) after \"{committed[^1]}\"; append them to content/{SaveOrderFile} too");
-    }
-
-    private static (string[], string[])? ReadSaveOrder(string contentRoot, List<string> problems)
-    {
-        var path = Path.Combine(contentRoot, SaveOrderFile);
-        if (!File.Exists(path)) { problems.Add($"content/{SaveOrderFile}: missing; it records the save order of the data manager's arrays"); return null; }
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            string[] Read(string name) => doc.RootElement.GetProperty(name).EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
-            return (Read("buildings"), Read("hiddenIslands"));
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            problems.Add($"content/{SaveOrderFile}: {e.Message}");
-            return null;
-        }
+        order.Check(dm, where, problems);
     }
 }

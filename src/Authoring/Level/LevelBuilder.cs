@@ -18,7 +18,7 @@ namespace OreIsles.Game.Authoring;
 /// authoring operations, and its result is saved as content/scenes/Game.json.
 /// </summary>
 /// <remarks>
-/// The order of <see cref="DataManager.buildings"/> and <see cref="DataManager.hiddenIslands"/> is part
+/// The order of <see cref="DataManager.buildings"/>, <see cref="DataManager.hiddenIslands"/> and <see cref="DataManager.bridges"/> is part
 /// of the save format: <see cref="BuildingOrder"/> and <see cref="UnlockOrder"/> are the shipped
 /// orders, and the content check refuses a scene whose arrays differ from them.
 /// </remarks>
@@ -253,6 +253,7 @@ public sealed class LevelBuilder
         data.buildings = [.. chain, castle];
         data.hiddenIslands = [unlockWest, unlockEast];
         data.legacyBuildings = [watchtower];
+        data.bridges = [bridge];
 
         // The game starts with the scene's first frame and is won when the Castle is finished.
         var gameEvents = Root("Game Events");

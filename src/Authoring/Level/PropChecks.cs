@@ -1,4 +1,3 @@
-using System.Text.Json;
 using OreIsles.Engine.Core;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
@@ -45,37 +44,6 @@ internal static class PropChecks
                 if (o.transferRadius <= 0) problems.Add($"{where}: legacy site '{o.Node.Path}' has transferRadius {o.transferRadius}; the player could never reach it");
                 break;
         }
-    }
-
-    /// <summary>Compares <see cref="DataManager.legacyBuildings"/> with the "legacyBuildings" list of the
-    /// save-order file (absent: none committed yet).</summary>
-    public static void CheckLegacyOrder(string contentRoot, Scene scene, string where, List<string> problems)
-    {
-        var all = new List<DataManager>();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
-        if (all.Count == 0) return;
-        var dm = all[0];
-        var path = Path.Combine(contentRoot, ContentCheck.SaveOrderFile);
-        if (!File.Exists(path)) return;   // reported by the main check
-        string[] committed;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            committed = doc.RootElement.TryGetProperty("legacyBuildings", out var list)
-                ? list.EnumerateArray().Select(e => e.GetString() ?? "").ToArray()
-                : [];
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return;   // a malformed file is reported by the main check
-        }
-        var actual = Array.ConvertAll(dm.legacyBuildings, b => b?.Node.Name ?? "(empty)");
-        if (committed.Length == 0 && actual.Length > 0)
-        {
-            problems.Add($"{where}: DataManager.legacyBuildings has {actual.Length} entr(y/ies); record them as \"legacyBuildings\" in content/{ContentCheck.SaveOrderFile}");
-            return;
-        }
-        if (committed.Length > 0) ContentCheck.Compare(where, "legacyBuildings", actual, committed, problems);
     }
 
     private static void Need(Component c, object? value, string field, string where, List<string> problems)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
@@ -256,10 +257,11 @@ public static class MiningPrefabs
         for (int v = 0; v < Varieties; v++)
         {
             var pile = Child(root, VarietyName(v) + "Pile", Vector3.Zero);
-            Place(VarietyModel(v), pile, new Vector3(0, 0.75f, 0), 2.2f, 0);
-            Place(VarietyModel(v), pile, new Vector3(-0.32f, 0.55f, 0.22f), 1.6f, 70);
-            Place(VarietyModel(v), pile, new Vector3(0.3f, 0.55f, -0.2f), 1.5f, 150);
-            Place(VarietyModel(v), pile, new Vector3(0.12f, 0.5f, 0.36f), 1.2f, 230);
+            // Numbered: siblings need names of their own, or node paths would be ambiguous.
+            Place(Numbered(VarietyModel(v), 0), pile, new Vector3(0, 0.75f, 0), 2.2f, 0);
+            Place(Numbered(VarietyModel(v), 1), pile, new Vector3(-0.32f, 0.55f, 0.22f), 1.6f, 70);
+            Place(Numbered(VarietyModel(v), 2), pile, new Vector3(0.3f, 0.55f, -0.2f), 1.5f, 150);
+            Place(Numbered(VarietyModel(v), 3), pile, new Vector3(0.12f, 0.5f, 0.36f), 1.2f, 230);
             pile.SetActive(v == 0);
             ore.piles[v] = pile;
         }
@@ -278,6 +280,12 @@ public static class MiningPrefabs
         box.center = new Vector3(0, 0.6f, 0);
         box.size = new Vector3(1.2f, 1.2f, 1.2f);
         return root;
+    }
+
+    private static Node Numbered(Node model, int n)
+    {
+        model.Name += n.ToString(CultureInfo.InvariantCulture);
+        return model;
     }
 
     private static void Place(Node model, Node parent, Vector3 position, float scale, float yaw)

@@ -33,6 +33,32 @@ public sealed partial class Node
 
     public string Name { get => name; set => name = value ?? ""; }
 
+    /// <summary>
+    /// Renames this node, if a sibling (or, for a root, another root of its scene) already has its
+    /// name, by appending the smallest number that makes it unique: "Tile", "Tile1", "Tile2"...
+    /// Node paths name one node each only while siblings' names differ, and the content check
+    /// refuses scenes where they do; tools that add nodes call this after placing them.
+    /// </summary>
+    public void MakeNameUnique()
+    {
+        string stem = name;
+        for (int n = 1; NameTaken(name); n++) name = stem + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private bool NameTaken(string candidate)
+    {
+        if (parent != null)
+        {
+            for (int i = 0; i < parent.children.Count; i++)
+                if (parent.children[i] != this && parent.children[i].name == candidate) return true;
+            return false;
+        }
+        if (Scene == null) return false;
+        foreach (var root in Scene.Roots)
+            if (root != this && root.name == candidate) return true;
+        return false;
+    }
+
     /// <summary>Tag compared by name; "Untagged" by default.</summary>
     public string Tag { get; set; } = Untagged;
 

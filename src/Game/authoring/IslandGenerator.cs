@@ -31,6 +31,7 @@ public sealed class IslandGenerator : Component
     {
         var prefab = Require(groundBlockPrefab, nameof(groundBlockPrefab));
         var island = Node.Scene!.CreateNode("Island");
+        island.MakeNameUnique();
         var box = island.AddComponent<BoxCollider>();
         for (int i = 0; i < length; i++)
             for (int j = 0; j < width; j++)
@@ -39,6 +40,7 @@ public sealed class IslandGenerator : Component
                 var p = tile.Position;
                 tile.Position = new Vector3(p.X + offset * i, 0f, p.Z + offset * j);
                 tile.SetParent(island, keepWorldPose: true);
+                tile.MakeNameUnique();
             }
         // The factor 2 is the tile size the level's tiles are made with, not the spacing: the box
         // only lines up with the grid for 2-unit tiles at the template's origin, as designers know it.
@@ -58,7 +60,12 @@ public sealed class IslandGenerator : Component
     public void GenerateStartingIsland() =>
         Place(Require(startingIslandPrefab, nameof(startingIslandPrefab)), Require(startingIslands, nameof(startingIslands)));
 
-    private void Place(Template prefab, Node parent) => Runtime.InstantiateLinked(prefab).SetParent(parent, keepWorldPose: true);
+    private void Place(Template prefab, Node parent)
+    {
+        var copy = Runtime.InstantiateLinked(prefab);
+        copy.SetParent(parent, keepWorldPose: true);
+        copy.MakeNameUnique();
+    }
 
     private T Require<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidOperationException($"{nameof(IslandGenerator)} on '{Node.Path}' has no {field} set");

@@ -40,6 +40,7 @@ public sealed class RandomManager : Component
         {
             var pile = Runtime.InstantiateLinked(prefab);
             pile.SetParent(block.Node, keepWorldPose: true);
+            pile.MakeNameUnique();
             pile.Position = block.Node.Position + new Vector3(0f, OreHeight, 0f);
             pile.SetActive(false);
         }

@@ -54,6 +54,8 @@ public sealed class Backpack : Component
             {
                 var slot = Runtime.Instantiate(oreObj, backPackPos.Position, Quaternion.Identity);
                 slot.SetParent(backPackPos, keepWorldPose: true);
+                // Each slot its own name: siblings sharing one would make node paths ambiguous.
+                slot.Name = oreObj.Root.Name + oreBackpack.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 slot.Position += new Vector3(c % 2 == 0 ? -offset.X : offset.X, offset.Y * r, 0);
                 oreBackpack.Add(slot);
                 slot.SetActive(false);

@@ -221,6 +221,7 @@ public sealed class HiddenIsland : Component
         float yaw = Random.Range(0f, 360f);
         var grass = Runtime.Instantiate(GetRandomGrass(), host.Position, Quaternion.Identity);
         grass.SetParent(host, keepWorldPose: true);
+        grass.MakeNameUnique();
         grass.Position = host.Position + new Vector3(u, 1f, v);
         grass.EulerAngles = new Vector3(0f, yaw, 0f);
     }

@@ -109,6 +109,7 @@ public sealed class Island : Component
         var copy = Instantiate(GetRandomGrass());
         copy.Position = host.Position;
         copy.SetParent(host, true);
+        copy.MakeNameUnique();
         copy.Position = host.Position + offset;
         copy.EulerAngles = new Vector3(0f, yaw, 0f);
     }

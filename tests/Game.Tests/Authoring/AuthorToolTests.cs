@@ -140,11 +140,11 @@ public sealed class AuthorToolTests : IDisposable
         Assert.Equal(0, Author(new AuthorCommand(AuthorAction.Run, "Lab", "Tools", Operation: "GenerateBlocks")).code);
 
         var tree = Author(new AuthorCommand(AuthorAction.List, "Lab")).stdout.ReplaceLineEndings("\n");
-        Assert.StartsWith("Tools  [IslandGenerator]\nEmpty  [IslandGenerator]\nIsland  [BoxCollider]\n  Tile[1]  [Block]  <Tile>\n", tree);
+        Assert.StartsWith("Tools  [IslandGenerator]\nEmpty  [IslandGenerator]\nIsland  [BoxCollider]\n  Tile  [Block]  <Tile>\n  Tile1  [Block]  <Tile>\n", tree);
 
         var ops = Author(new AuthorCommand(AuthorAction.Ops, "Lab")).stdout;
         Assert.Contains("Tools: IslandGenerator.GenerateBlocks, IslandGenerator.GenerateHiddenIsland, IslandGenerator.GenerateStartingIsland", ops);
-        Assert.Contains("Island/Tile[6]: Block.SetDirt, Block.SetOreBlock, Block.SetOreOff, Block.ClearFoliage", ops);
+        Assert.Contains("Island/Tile5: Block.SetDirt, Block.SetOreBlock, Block.SetOreOff, Block.ClearFoliage", ops);
     }
 
     [Fact]

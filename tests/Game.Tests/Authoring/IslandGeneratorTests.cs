@@ -25,7 +25,8 @@ public class IslandGeneratorTests
         return (host, gen);
     }
 
-    private static List<Node> Islands(Scene scene) => scene.Roots.Where(r => r.Name == "Island").ToList();
+    // Each new island gets a name of its own: "Island", "Island1"...
+    private static List<Node> Islands(Scene scene) => scene.Roots.Where(r => r.Name.StartsWith("Island", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void GenerateBlocks_ThreeByTwo_TilesRowByRowAlongX_AtHeightZero_UnderOneCollider()
@@ -74,6 +75,7 @@ public class IslandGeneratorTests
         var islands = Islands(host.Scene);
         Assert.Equal(2, islands.Count);
         Assert.NotSame(islands[0], islands[1]);
+        Assert.Equal(["Island", "Island1"], islands.Select(i => i.Name));
         Assert.All(islands, i => Assert.Equal(4, i.ChildCount));
     }
 

@@ -148,7 +148,8 @@ public class IslandTests
         Assert.Equal(before + 1, host.ChildCount);
         Assert.Equal(before, islandNode.GetChild(1).ChildCount);   // the last child is never the host
         var decoration = host.GetChild(host.ChildCount - 1);
-        Assert.Equal("Grass", decoration.Name);
+        Assert.StartsWith("Grass", decoration.Name);
+        Assert.Single(Enumerable.Range(0, host.ChildCount), i => host.GetChild(i).Name == decoration.Name);   // a name of its own among the tile's children
         var offset = decoration.Position - host.Position;
         Assert.Equal(1f, offset.Y, 4);
         Assert.InRange(offset.X, -1f, 1f);

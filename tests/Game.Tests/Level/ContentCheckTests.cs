@@ -71,6 +71,52 @@ public class ContentCheckTests
         Assert.Contains("xpBar", problem);
     }
 
+    [Theory]
+    [InlineData("save order", "DataManager.buildings[1]")]
+    [InlineData("twin siblings", "'Game' has two children named 'Hud'")]
+    [InlineData("twin roots", "two root nodes are named 'Game'")]
+    [InlineData("missing scene", "content/project.json: $.scenes[1]")]
+    [InlineData("broken template", "Coin.json")]
+    public void Fault_RefusedByTheGameAtStartAndByTheCheck_OnceEach(string fault, string expected)
+    {
+        using var copy = new ContentCopy();
+        string scenes = Path.Combine(copy.Root, "scenes");
+        switch (fault)
+        {
+            case "save order":
+                var order = Path.Combine(copy.Root, ContentCheck.SaveOrderFile);
+                File.WriteAllText(order, File.ReadAllText(order).Replace("\"OreGenerator\", \"GoldExchange\"", "\"GoldExchange\", \"OreGenerator\""));
+                break;
+            case "twin siblings":
+                File.WriteAllText(Path.Combine(scenes, "Game.json"), """
+                    { "nodes": [ { "name": "Game", "children": [ { "name": "Hud" }, { "name": "Hud" } ] } ] }
+                    """);
+                break;
+            case "twin roots":
+                File.WriteAllText(Path.Combine(scenes, "Game.json"), """{ "nodes": [ { "name": "Game" }, { "name": "Game" } ] }""");
+                break;
+            case "missing scene":
+                File.Move(Path.Combine(scenes, "Game.json"), Path.Combine(scenes, "Game.old"));
+                break;
+            case "broken template":
+                File.WriteAllText(Path.Combine(copy.Root, "templates", "Coin.json"), """{ "root": { "name": 5 } }""");
+                break;
+        }
+
+        var library = new Engine.Content.ContentLibrary(copy.Root);
+        foreach (var problems in new[] { Core.ContentGuard.CheckBuildList(library), ContentCheck.Run(copy.Root) })
+        {
+            Assert.Single(problems, p => p.Contains(expected));
+            Assert.Equal(problems.Count, problems.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void ShippedContent_PassesTheStartUpCheck()
+    {
+        Assert.Empty(Core.ContentGuard.CheckBuildList(new Engine.Content.ContentLibrary(LevelRun.ContentRoot())));
+    }
+
     /// <summary>A throw-away copy of the shipped content folder.</summary>
     private sealed class ContentCopy : IDisposable
     {
