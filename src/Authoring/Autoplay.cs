@@ -408,6 +408,10 @@ public sealed class Autoplay : Component
         Array.Fill(cameFrom, -1);
         int start = Cell(player!.Position);
         if (start < 0) return;
+        // A player pressed into a shore corner (or put back there by a restart, while the land
+        // around was still rising) stands in a cell the grid counts as solid: walk on from the
+        // nearest open one instead of finding no way at all.
+        if (blocked[start]) start = NearestOpen(start);
         int head = 0, tail = 0;
         queue[tail++] = start;
         cameFrom[start] = start;
@@ -425,6 +429,20 @@ public sealed class Autoplay : Component
                 queue[tail++] = n;
             }
         }
+    }
+
+    private int NearestOpen(int cell)
+    {
+        int cx = cell % gridW, cz = cell / gridW;
+        for (int r = 1; r <= 3; r++)
+            for (int dz = -r; dz <= r; dz++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    int x = cx + dx, z = cz + dz;
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r || x < 0 || z < 0 || x >= gridW || z >= gridH) continue;
+                    if (!blocked[z * gridW + x]) return z * gridW + x;
+                }
+        return cell;
     }
 
     private void Plan()

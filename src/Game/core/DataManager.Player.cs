@@ -18,14 +18,27 @@ public sealed partial class DataManager
     /// <summary>Moves shorter than this are not worth a save.</summary>
     public const float PositionSaveDistance = 0.25f;
 
+    /// <summary>Longest wait, in seconds, for the land under a restored position to finish rising.</summary>
+    public const float PositionWaitSeconds = 10f;
+
     private float positionTimer;
     private Vector3 savedPosition;
     private bool positionKnown;
 
+    // A restored position on land that is still rising waits for that land's barrier to open:
+    // put inside the barrier, the player would be pushed out of it into the water.
+    private bool positionPending;
+    private Vector3 pendingPosition, spawnPosition;
+    private float pendingFor;
+
     private Node? Player => inventory?.Node;
+
+    /// <summary>The restored position waits for the land under it to finish rising.</summary>
+    public bool IsPositionPending => positionPending;
 
     protected override void Update()
     {
+        if (positionPending) { PlacePending(); return; }
         positionTimer += Time.DeltaTime;
         if (positionTimer < PositionSaveSeconds) return;
         positionTimer = 0f;
@@ -35,10 +48,38 @@ public sealed partial class DataManager
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused) SavePlayerPosition();
+        if (paused && !positionPending) SavePlayerPosition();
     }
 
-    protected override void OnAppQuit() => SavePlayerPosition();
+    // A quit while the restored position still waits keeps the stored one.
+    protected override void OnAppQuit()
+    {
+        if (!positionPending) SavePlayerPosition();
+    }
+
+    private void PlacePending()
+    {
+        if (Player is not { } player) { positionPending = false; return; }
+        pendingFor += Time.DeltaTime;
+        // A player who walks off before the land has risen has chosen where to be.
+        if (Vector3.DistanceSquared(player.Position, spawnPosition) > PositionSaveDistance * PositionSaveDistance || pendingFor > PositionWaitSeconds)
+        {
+            positionPending = false;
+            return;
+        }
+        if (BehindClosedGate(pendingPosition)) return;
+        positionPending = false;
+        player.Position = pendingPosition;
+        savedPosition = pendingPosition;
+    }
+
+    /// <summary>Whether a barrier over land that has not finished rising still stands over <paramref name="point"/>.</summary>
+    private bool BehindClosedGate(Vector3 point)
+    {
+        foreach (var gate in Runtime.Components.View<IslandGate>())
+            if (gate.IsClosed && Covers(gate.Node, point, margin: 0f)) return true;
+        return false;
+    }
 
     public void SavePlayerPosition()
     {
@@ -72,9 +113,16 @@ public sealed partial class DataManager
             Log.Info($"the saved position ({stored.X:0.##}, {stored.Z:0.##}) is not on risen ground in this run; starting at the spawn point");
             return;
         }
-        player.Position = stored;
         savedPosition = stored;
-        positionKnown = true;
+        if (BehindClosedGate(stored))
+        {
+            positionPending = true;
+            pendingPosition = stored;
+            spawnPosition = player.Position;
+            pendingFor = 0f;
+            return;
+        }
+        player.Position = stored;
     }
 
     /// <summary>
@@ -99,20 +147,25 @@ public sealed partial class DataManager
                 if (island.islandToBuild != null && rising.Add(island.islandToBuild)) grew = true;
         }
         foreach (var island in rising)
-            if (Covers(island.Node, point)) return true;
+            if (Covers(island.Node, point, ShoreMargin)) return true;
         foreach (var bridge in bridges)
-            if (bridge != null && (bridge.IsBought || bridge.isBridgeSet) && Covers(bridge.Node, point)) return true;
+            if (bridge != null && (bridge.IsBought || bridge.isBridgeSet) && Covers(bridge.Node, point, ShoreMargin)) return true;
         return false;
     }
 
-    // The footprint of the node's box, on the ground plane (islands and bridges are not turned).
-    private static bool Covers(Node node, Vector3 point)
+    /// <summary>How far past the edge of an island's tiles the player can still stand (the shore
+    /// walls leave that much room between islands).</summary>
+    public const float ShoreMargin = 1f;
+
+    // The footprint of the node's box on the ground plane, with the shore's margin (islands and
+    // bridges are not turned).
+    private static bool Covers(Node node, Vector3 point, float margin)
     {
         var box = node.GetComponent<BoxCollider>();
         if (box == null) return false;
         var scale = node.LocalScale;
         var centre = node.Position + box.center * scale;
         var half = box.size * scale * 0.5f;
-        return MathF.Abs(point.X - centre.X) <= MathF.Abs(half.X) && MathF.Abs(point.Z - centre.Z) <= MathF.Abs(half.Z);
+        return MathF.Abs(point.X - centre.X) <= MathF.Abs(half.X) + margin && MathF.Abs(point.Z - centre.Z) <= MathF.Abs(half.Z) + margin;
     }
 }

@@ -75,6 +75,46 @@ public class HiddenIslandTests
     }
 
     [Fact]
+    public void Selling_GoldPaidAndTheBridgeBought_OutliveRestarts()
+    {
+        var store = new Engine.Storage.MemoryKeyValueStore();
+        HiddenIsland Start(EconomyFixture f, int gold)
+        {
+            var bridge = AddBridge(f, pieces: 3, price: 3);
+            f.Data.bridges = [bridge];
+            f.Host.Step();
+            f.Inventory.goldCount = gold;
+            f.MovePlayerTo(bridge.text!.Node);
+            return bridge;
+        }
+
+        using (var first = new EconomyFixture(store: store))
+        {
+            var bridge = Start(first, gold: 2);
+            first.Host.StepSeconds(1.5f);
+            Assert.Equal(("1 GOLD", 0), (Label(bridge), first.Inventory.goldCount));
+        }
+        using (var second = new EconomyFixture(store: store))
+        {
+            var bridge = Start(second, gold: 5);
+            Assert.Equal(2, bridge.goldGiven);
+            second.Host.StepSeconds(1.5f);
+            Assert.Equal(4, second.Inventory.goldCount);   // one coin, not three
+            Assert.True(bridge.isBridgeSet);
+            Assert.Equal(50f, second.Stats.currentXP);
+        }
+        using var third = new EconomyFixture(store: store);
+        var bought = Start(third, gold: 4);
+        third.Host.StepSeconds(1f);
+        Assert.True(bought.isBridgeSet);
+        Assert.True(bought.building!.ActiveSelf);
+        Assert.Equal(0, bought.Node.Layer);
+        Assert.False(bought.text!.Node.ActiveSelf);
+        Assert.Equal((4, 50f), (third.Inventory.goldCount, third.Stats.currentXP));   // no coin, no second reward
+        Assert.Equal(1, store.GetInt(Core.Constants.BRIDGES_INDEX_STORE_KEY));
+    }
+
+    [Fact]
     public void Selling_AttemptsKeepTheirPace_AndSendNothingWithoutGoldOrWithThePlayerAway()
     {
         using var f = new EconomyFixture(s => s.Inventory.goldCount = 1);

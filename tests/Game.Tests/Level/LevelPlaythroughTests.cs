@@ -1,3 +1,4 @@
+using System.Numerics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Mining;
 using Xunit;
@@ -42,6 +43,46 @@ public class LevelPlaythroughTests
         var first = Play();
         Assert.Equal(first, Play());
         Assert.NotEqual("", first.Buildings);
+    }
+
+    [Fact]
+    public void RestartEveryFiftySeconds_StillFinishes_AndNothingPaidIsLost()
+    {
+        const int RestartFrames = 3000;
+        var store = new MemoryKeyValueStore();
+        int used = 0, restarts = 0;
+        bool paidSomething = false;
+        while (true)
+        {
+            using var run = new LevelRun(store);
+            run.Host.Step(2);   // the restore runs before the first frame
+            Assert.DoesNotContain(run.Host.LogSink.Entries, e => e.Level != Engine.Diagnostics.LogLevel.Info);
+            int frames = run.StepUntil(() => run.Finished, RestartFrames);
+            if (frames >= 0) break;
+            used += RestartFrames;
+            Assert.True(used < 2 * BudgetMinutes * LevelRun.FramesPerMinute,
+                $"not finished after {used} frames and {restarts} restarts: {run.Progress()}, paid {run.Paid()}, doing \"{run.Driver.Activity}\"");
+
+            var (progress, paid, position) = (run.Progress(), run.Paid(), run.Inventory.Node.Position);
+            paidSomething |= paid != (0, 0, 0);
+            run.Dispose();
+            using var again = new LevelRun(store);
+            bool looked = false;
+            again.AfterRestore(() =>
+            {
+                looked = true;
+                Assert.Equal(progress, again.Progress());
+                Assert.Equal(paid, again.Paid());
+                // Back where it stood, or waiting for the land there to finish rising.
+                Assert.True(again.Data.IsPositionPending || Vector3.Distance(position, again.Inventory.Node.Position) < 0.5f,
+                    $"stood at {position}, restarted at {again.Inventory.Node.Position}");
+            });
+            again.Host.Step();
+            Assert.True(looked);
+            restarts++;
+        }
+        Assert.True(restarts >= 10, $"only {restarts} restarts");
+        Assert.True(paidSomething, "no restart fell while something was half paid");
     }
 
     [Fact]

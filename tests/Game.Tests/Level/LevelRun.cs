@@ -92,6 +92,26 @@ public sealed class LevelRun : IDisposable
         Data.cameraManager!.buildingIndex,
         string.Join(",", Data.legacyBuildings.Select(o => $"{o.Node.Name}:{o.storedOre}{(o.IsBuilt ? "+" : "")}")));
 
+    /// <summary>What the player has paid into things not finished yet: ore in sites, gold in unlock points and bridges.</summary>
+    /// <summary>Runs <paramref name="look"/> once the restore is done and before any frame has
+    /// played (a restored player may stand at a station that trades at once).</summary>
+    public void AfterRestore(Action look) => Host.Scene.CreateNode("AfterRestore").AddComponent(new RestoreProbe { look = look });
+
+    private sealed class RestoreProbe : Component
+    {
+        public Action? look;
+        protected override void Start() => look?.Invoke();
+    }
+
+    public (int SiteOre, int IslandGold, int BridgeGold) Paid()
+    {
+        int ore = 0, islandGold = 0, bridgeGold = 0;
+        foreach (var b in Data.buildings) if (!b.isBuilt) ore += b.amountGiven;
+        foreach (var u in Data.hiddenIslands) if (!u.isBuilt) islandGold += u.amountGiven;
+        foreach (var h in Data.bridges) if (!h.IsBought) bridgeGold += h.goldGiven;
+        return (ore, islandGold, bridgeGold);
+    }
+
     public void Dispose() => Host.Dispose();
 }
 
