@@ -16,6 +16,7 @@ public sealed class FrameDrawer : IDisposable
     private readonly FontSet fonts;
     private readonly TextPainter text;
     private readonly UiDrawer ui = new();
+    private readonly List<UiRect> keepOut = new();
 
     public FrameDrawer(RendererSettings settings, Logger log, string? fontPath = null)
     {
@@ -38,7 +39,9 @@ public sealed class FrameDrawer : IDisposable
     public void Draw(Runtime runtime)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Scene.Draw(runtime, text, w, h);
+        // World labels go under the screen UI and never over it: they keep out of its boxes.
+        ui.CollectKeepOut(runtime, w, h, keepOut);
+        Scene.Draw(runtime, text, w, h, keepOut);
         ui.Draw(runtime, text, w, h);
         if (runtime.GetSystem<AdvertScreen>() is { } adverts) Adverts.Draw(adverts, text, w, h);
     }

@@ -49,7 +49,9 @@ public static class HudPrefabs
         stick.size = new Vector2(200, 200);
 
         // Above the advert banner, which takes the bottom centre.
-        Text(root, "Hint", "WASD / arrows or drag to walk", Anchor.Bottom, new Vector2(0, -(AdvertScreen.BannerSize.Y + 12)), new Vector2(520, 26), 18f).alignment = TextAlign.Center;
+        var hint = Text(root, "Hint", "WASD / arrows or drag to walk", Anchor.Bottom, new Vector2(0, -(AdvertScreen.BannerSize.Y + 12)), new Vector2(520, 26), 18f);
+        hint.alignment = TextAlign.Center;
+        hint.Node.AddComponent<WalkHint>().text = hint;   // the level links it to the player's controls
 
         hud.goldCounterText = gold;
         hud.oreCounterText = ore;

@@ -90,6 +90,7 @@ public sealed class LevelBuilder
         var (hud, bar, _) = HudPrefabs.Build(hudRoot);
 
         var player = Place(MiningPrefabs.Character(project), new Vector3(0, 0, -3), Quaternion.Identity, null);
+        hudRoot.FindChild("Hint")!.GetComponent<WalkHint>()!.controls = player.GetComponent<Controls>();
         clearings.Add(player.Position with { Y = -1 });   // y < 0: a small clearing
         var stats = game.AddComponent<Stats>();
         stats.level = 1;

@@ -73,7 +73,7 @@ public sealed class PointerRouter
         for (int i = 0; i < ui.Count; i++)
         {
             if (ui[i] is not UiButton button) continue;
-            button.state = !button.interactable ? ButtonState.Disabled
+            button.state = !button.LooksEnabled ? ButtonState.Disabled
                 : button == pressedButton ? (button == hoveredButton ? ButtonState.Pressed : ButtonState.Normal)
                 : button == hoveredButton && pressedButton == null ? ButtonState.Hover
                 : ButtonState.Normal;

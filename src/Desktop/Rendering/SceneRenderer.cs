@@ -3,6 +3,7 @@ using OreIsles.Desktop.Ui;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Rendering;
+using OreIsles.Engine.UI;
 using Raylib_cs;
 using EngineColor = OreIsles.Engine.Rendering.Color;
 
@@ -57,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
     public bool ShadowsActive { get; private set; }
 
     /// <summary>Draws the whole 3D view of the runtime's scenes, then its world labels.</summary>
-    internal void Draw(Runtime runtime, TextPainter text, int width, int height)
+    internal void Draw(Runtime runtime, TextPainter text, int width, int height, List<UiRect>? keepOut = null)
     {
         frame++;
         var view = ViewSnapshot.Of(runtime, width, height);
@@ -103,7 +104,7 @@ public sealed class SceneRenderer : IDisposable
         LastDrawCalls = calls;
         LastInstances = instances;
 
-        labels.Draw(runtime, view, text);
+        labels.Draw(runtime, view, text, keepOut);
         if (frame % 60 == 0) meshes.Sweep(frame);
     }
 

@@ -19,6 +19,29 @@ internal sealed class UiDrawer
 
     public int LastDrawn { get; private set; }
 
+    /// <summary>
+    /// The screen boxes world labels must keep out of: every visible screen element (counters,
+    /// bars, buttons, open panels, captions) but the joystick and bare full-screen containers, so
+    /// a label floating over the HUD or under an open panel is not drawn at all.
+    /// </summary>
+    public void CollectKeepOut(Runtime runtime, int width, int height, List<UiRect> into)
+    {
+        into.Clear();
+        var ui = collector.Collect(runtime);
+        float screen = (float)width * height;
+        for (int i = 0; i < ui.Count; i++)
+        {
+            var e = ui[i];
+            if (e is Joystick) continue;
+            var r = e.ScreenRect(width, height);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            bool opaquePanel = e is UiPanel p && p.drawBackground && p.background.A > 0.05f;
+            if (!opaquePanel && r.Width * r.Height > screen * 0.6f) continue;   // a canvas, not something drawn
+            if (e is UiPanel { drawBackground: false }) continue;
+            into.Add(r);
+        }
+    }
+
     public void Draw(Runtime runtime, TextPainter text, int width, int height)
     {
         var ui = collector.Collect(runtime);
@@ -122,7 +145,7 @@ internal sealed class UiDrawer
     {
         var face = b.CurrentColor.ToRaylib();
         float lip = MathF.Round(4f * scale);
-        bool pressed = b.state == ButtonState.Pressed && b.interactable;
+        bool pressed = b.state == ButtonState.Pressed && b.LooksEnabled;
         var edge = new Raylib_cs.Color((byte)(face.R * 0.68f), (byte)(face.G * 0.68f), (byte)(face.B * 0.68f), face.A);
         if (pressed)
         {

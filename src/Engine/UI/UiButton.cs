@@ -23,6 +23,16 @@ public sealed class UiButton : UiElement
     /// <summary>Pointer state, for drawing.</summary>
     [NotSceneValue] public ButtonState state;
 
+    /// <summary>
+    /// Why the button cannot do its job right now ("Not enough gold"), set by the game each frame;
+    /// empty when it can. A refused button looks disabled, and a click on it runs no listener but
+    /// tells the player the reason as a notice, instead of doing nothing visible.
+    /// </summary>
+    [NotSceneValue] public string refusal = "";
+
+    /// <summary>Shown as usable: interactable and not refused.</summary>
+    public bool LooksEnabled => interactable && refusal.Length == 0;
+
     /// <summary>Number of accepted clicks so far.</summary>
     public int ClickCount { get; private set; }
 
@@ -30,10 +40,17 @@ public sealed class UiButton : UiElement
     public void RemoveListener(Action onClick) => listeners.Remove(onClick);
     public void RemoveAllListeners() => listeners.Clear();
 
-    /// <summary>Clicks the button as a pointer would: nothing happens unless it is shown and interactable.</summary>
+    /// <summary>Clicks the button as a pointer would: nothing happens unless it is shown and
+    /// interactable; a refused button posts its reason instead of running its listeners.</summary>
     public bool Click()
     {
-        if (!interactable || !IsVisible) return false;
+        if (!IsVisible) return false;
+        if (refusal.Length > 0)
+        {
+            Runtime.Notices.Post(refusal);
+            return false;
+        }
+        if (!interactable) return false;
         ClickCount++;
         // Listeners may add or remove listeners; run over a snapshot.
         var snapshot = listeners.ToArray();
@@ -41,7 +58,7 @@ public sealed class UiButton : UiElement
         return true;
     }
 
-    public Color CurrentColor => !interactable ? disabledColor : state switch
+    public Color CurrentColor => !LooksEnabled ? disabledColor : state switch
     {
         ButtonState.Hover => hoverColor,
         ButtonState.Pressed => pressedColor,

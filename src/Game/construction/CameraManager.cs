@@ -27,6 +27,9 @@ public sealed class CameraManager : Component
     /// <summary>The showcase rig; it outranks the player's follow camera while its node is active.</summary>
     public VirtualCamera? objectiveVirtualCam;
     public Node? virtualCamObj;
+
+    /// <summary>True while the showcase camera has the view (a building is being shown).</summary>
+    public bool IsShowingBuilding => virtualCamObj != null && virtualCamObj.ActiveSelf;
     /// <summary>Position in <see cref="buildings"/> of the latest unlocked building.</summary>
     public int buildingIndex;
 

@@ -19,6 +19,8 @@ public sealed class Upgrades : Component
     /// <summary>The dearest step still for sale.</summary>
     public const int MaxPrice = 200;
     public const string MaxLabel = "MAX";
+    public const string MaxedOut = "This upgrade is at its maximum";
+    public const string NeedsGenerator = "Build the ore generator first";
     public const float MagnetStep = 0.5f;
     public const float SpeedStep = 0.075f;
     public const int StorageStep = 30;
@@ -43,6 +45,7 @@ public sealed class Upgrades : Component
 
     private Building.Interact? toggleShop;
     private readonly PriceLabel magnetLabel = new(), speedLabel = new(), storageLabel = new();
+    private static readonly NumberText shortOfGold = new("Not enough gold: this costs ", " GOLD");
 
     protected override void OnCreate() => toggleShop = ToggleShop;
 
@@ -60,6 +63,19 @@ public sealed class Upgrades : Component
         bool generatorReady = generator != null && generator.building != null && generator.building.isBuilt;
         if (upgradeGeneratorSpeedBtn != null) upgradeGeneratorSpeedBtn.interactable = generatorReady;
         if (upgradeGeneratorMaxStorageBtn != null) upgradeGeneratorMaxStorageBtn.interactable = generatorReady;
+        Refuse(upgradeMagnetRangeBtn, magnetPrice, true);
+        Refuse(upgradeGeneratorSpeedBtn, generatorSpeedPrice, generatorReady);
+        Refuse(upgradeGeneratorMaxStorageBtn, generatorStoragePrice, generatorReady);
+    }
+
+    /// <summary>A step that cannot be bought shows its button disabled, and a click on it says why.</summary>
+    private void Refuse(UiButton? button, int price, bool available)
+    {
+        if (button == null) return;
+        button.refusal = !available ? NeedsGenerator
+            : price > MaxPrice ? MaxedOut
+            : inventory != null && inventory.goldCount < price ? shortOfGold.Of(price)
+            : "";
     }
 
     /// <summary>Applies the stored step counts again (at load): no payment, no save, no price limit.</summary>
@@ -89,7 +105,10 @@ public sealed class Upgrades : Component
         upgradeGeneratorMaxStorageBtn?.AddListener(UpgradeGeneratorMaxStorage);
     }
 
-    private void ToggleShop(UserInventory? visitor) => shopOverlay?.SetActive(visitor != null);
+    /// <summary>The panel is open while the player stands at the shop, except while the camera is
+    /// away showing a building: the panel would cover the view and its buttons would buy blind.</summary>
+    private void ToggleShop(UserInventory? visitor) =>
+        shopOverlay?.SetActive(visitor != null && CameraManager.instance?.IsShowingBuilding != true);
 
     private void UpgradeMagnetRange()
     {

@@ -127,6 +127,51 @@ public class UpgradesTests
         Assert.False(s.Button(0).interactable);
     }
 
+    [Theory]
+    [InlineData(0, 19, true, 20, "Not enough gold: this costs 20 GOLD")]
+    [InlineData(0, 20, true, 20, "")]
+    [InlineData(0, 500, true, 220, Upgrades.MaxedOut)]
+    [InlineData(0, 500, true, 200, "")]
+    [InlineData(1, 500, false, 20, Upgrades.NeedsGenerator)]
+    [InlineData(2, 5, true, 20, "Not enough gold: this costs 20 GOLD")]
+    public void Buttons_StepCannotBeBought_LookDisabledAndAClickSaysWhy(int track, int gold, bool generatorBuilt, int price, string why)
+    {
+        using var s = new ShopScene(gold, generatorBuilt: generatorBuilt);
+        if (track == 0) s.Upgrades.magnetPrice = price;
+        s.StandAtShop();
+        s.F.Host.Step();
+        var button = s.Button(track);
+
+        Assert.Equal(why, button.refusal);
+        Assert.Equal(why.Length == 0, button.LooksEnabled);
+        int before = s.F.Runtime.Notices.TotalPosted;
+        bool bought = button.Click();
+
+        Assert.Equal(why.Length == 0, bought);
+        Assert.Equal(why.Length == 0 ? gold - price : gold, s.F.Inventory.goldCount);
+        Assert.Equal(why.Length == 0 ? before : before + 1, s.F.Runtime.Notices.TotalPosted);
+        if (why.Length > 0) Assert.Equal(why, s.F.Runtime.Notices.Last);
+    }
+
+    [Fact]
+    public void Overlay_ShowcaseStartsWhileAtTheShop_ClosesAndOpensAgainAfterIt()
+    {
+        using var s = new ShopScene(gold: 100);
+        var rig = s.F.Scene.CreateNode("Showcase");
+        rig.SetActive(false);
+        var cameras = s.F.Scene.CreateNode("CameraManager").AddComponent<CameraManager>();
+        cameras.virtualCamObj = rig;
+        s.StandAtShop();
+        Assert.True(s.Upgrades.shopOverlay!.ActiveSelf);
+
+        cameras.BuildingShowcase(s.Generator.Node);
+        s.F.Host.Step(2);
+        Assert.False(s.Upgrades.shopOverlay.ActiveSelf);
+
+        s.F.Host.StepSeconds(CameraManager.ShowcaseSeconds + 0.1f);
+        Assert.True(s.Upgrades.shopOverlay.ActiveSelf);
+    }
+
     [Fact]
     public void Shop_SiteUnfinished_PanelStaysShutAndLabelsKeepSceneText()
     {
