@@ -42,6 +42,13 @@ public sealed class LevelBench : IBenchmark
         var shipped = Play(report, "shipped", oreFactor: 1, frames);
         report.Goal("shipped level: bytes per steady frame (store included)", shipped.SteadyBytesPerFrame, 0, "B",
             $"{shipped.AllocatingFrames} of {frames - SteadyFrom} frames allocated");
+        // The same game with the double ball kept running: two balls striking, their trails, the indicator.
+        var doubled = Play(report, "double ball", oreFactor: 1, frames, doubleBall: true);
+        report.Line("double ball beside single ball, steady median", $"{doubled.SteadyMedianMs:F3} ms vs {shipped.SteadyMedianMs:F3} ms");
+        report.Line("double ball beside single ball, steady p99", $"{doubled.SteadyP99Ms:F3} ms vs {shipped.SteadyP99Ms:F3} ms");
+        report.Line("double ball beside single ball, bytes/frame", $"{doubled.SteadyBytesPerFrame:F1} B vs {shipped.SteadyBytesPerFrame:F1} B");
+        report.Goal("double ball: bytes per steady frame (store included)", doubled.SteadyBytesPerFrame, 0, "B",
+            $"{doubled.AllocatingFrames} of {frames - SteadyFrom} frames allocated");
         if (report.Quick)
         {
             if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, frames, withSuspects: true);
@@ -68,7 +75,7 @@ public sealed class LevelBench : IBenchmark
     private readonly record struct Result(double SteadyMedianMs, double SteadyP99Ms, double SteadyMeanMs, int AllocatingFrames,
         double SteadyBytesPerFrame, double MeanColliders);
 
-    private static Result Play(BenchReport report, string label, int oreFactor, int frames)
+    private static Result Play(BenchReport report, string label, int oreFactor, int frames, bool doubleBall = false)
     {
         using var save = new TempSave();
         using var host = OpenLevel(save.Store);
@@ -83,6 +90,7 @@ public sealed class LevelBench : IBenchmark
         for (int f = 0; f < frames; f++)
         {
             if (f == SteadyFrom) gcBefore = GC.CollectionCount(0);
+            if (doubleBall && PowerUpManager.instance is { powerUpTimer: < 1f } powerUps) powerUps.PowerUpTime();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();

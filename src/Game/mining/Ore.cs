@@ -98,7 +98,7 @@ public sealed class Ore : Component
         if (manager == null || manager.powerUpPrefab == null) return;
         if (manager.cooldownTimer > 0f || manager.powerUpTimer > 0f || manager.hasSpawned) return;
         if (Random.Range(1f, 100f) < powerUpMissBelow) return;
-        var pickup = Instantiate(manager.powerUpPrefab);
+        var pickup = Runtime.Pools.Get(manager.powerUpPrefab);
         manager.hasSpawned = true;
         StartSequence(LootDrop(pickup));
     }

@@ -57,9 +57,12 @@ public sealed class PowerUp : Component
         if (Runtime.Physics.CheckSphere(Node.TransformPoint(own.center), radius, 1u << player.Node.Layer)) Open();
     }
 
+    // Pickups are pooled like loot: a released one comes back as a fresh pickup.
+    protected override void OnEnable() => touchedEarly = null;
+
     private void Open()
     {
         PowerUpManager.instance?.ShowHUD();
-        Destroy(Node);
+        Runtime.Pools.Release(Node);
     }
 }

@@ -41,7 +41,7 @@ public sealed class PowerUpFixture : IDisposable
     /// <summary>A pickup lying at <paramref name="position"/>, as if a block had thrown it there.</summary>
     public Node DropPickup(Vector3 position)
     {
-        var pickup = Mining.Runtime.Instantiate(Pickup, position, Quaternion.Identity);
+        var pickup = Mining.Runtime.Pools.Get(Pickup, position, Quaternion.Identity);
         Manager.hasSpawned = true;
         return pickup;
     }

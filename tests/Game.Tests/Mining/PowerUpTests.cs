@@ -26,7 +26,7 @@ public class PowerUpTests
         player.Position = PickupSpot;
         f.Mining.Host.Step(5);
         Assert.False(f.OfferOpen);
-        Assert.True(pickup.IsAlive);
+        Assert.True(pickup.ActiveInHierarchy);
 
         player.Position = new Vector3(-6, 0, 0);
         StepToRealTime(f, PowerUp.GateSeconds + 1);
@@ -35,7 +35,7 @@ public class PowerUpTests
         f.Mining.Host.Step(5);
 
         Assert.True(f.OfferOpen);
-        Assert.False(pickup.IsAlive);
+        Assert.False(pickup.ActiveInHierarchy);
         Assert.True(f.Manager.hasSpawned);   // the offer still holds the next pickup back
     }
 
@@ -51,7 +51,7 @@ public class PowerUpTests
 
         StepToRealTime(f, PowerUp.GateSeconds + 0.1);
         Assert.True(f.OfferOpen);
-        Assert.False(pickup.IsAlive);
+        Assert.False(pickup.ActiveInHierarchy);
     }
 
     [Theory]
@@ -144,6 +144,19 @@ public class PowerUpTests
         var b = f.Manager.doubleBall.FindChild("BallB")!.Position - centre;
         Assert.True(a.Length() > 2f);
         Assert.Equal(-1f, Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), 2);
+    }
+
+    [Fact]
+    public void SteadyFrames_WithTheDoubleBallRunningAndTheIndicatorDraining_AllocateNothing()
+    {
+        using var f = new PowerUpFixture();
+        f.Manager.PowerUpTime();
+        f.Mining.Walk(1f, 0.3f);
+        f.Mining.Host.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Mining.Host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(f.Manager.IsRunning);
     }
 
     public enum Held { Spawned, Running, CoolingDown }
