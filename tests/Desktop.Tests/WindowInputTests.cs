@@ -73,7 +73,7 @@ public class WindowInputTests(ITestOutputHelper output)
         if (Display.XvfbRun != null)
         {
             psi.FileName = Display.XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
+            foreach (var a in Display.VirtualScreen("-screen 0 1280x720x24").Concat(["bash", "-c", script])) psi.ArgumentList.Add(a);
         }
         else
         {

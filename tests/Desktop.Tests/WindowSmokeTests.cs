@@ -15,6 +15,13 @@ internal static class Display
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>xvfb-run's arguments for a virtual screen of its own. Every xvfb-run -a counts up
+    /// from :99, so parallel test runs race for the same few numbers (a window then failed to open on
+    /// a display that had answered a moment before); starting the count at a random number keeps
+    /// them apart.</summary>
+    public static string[] VirtualScreen(string screen) =>
+        ["-n", Random.Shared.Next(1000, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-a", "-s", screen];
+
     public static string? SkipReason => HasDisplay || XvfbRun != null
         ? null
         : "no display to open a window on: DISPLAY is unset and xvfb-run is not installed (apt-get install xvfb xauth)";
@@ -176,7 +183,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         else if (!Display.HasDisplay)
         {
             psi.FileName = Display.XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+            foreach (var a in Display.VirtualScreen($"-screen 0 {Width}x{Height}x24").Concat(["dotnet", dll])) psi.ArgumentList.Add(a);
         }
         else
         {
