@@ -277,7 +277,7 @@ public sealed class LevelBench : IBenchmark
         private readonly Action<GameTime, bool> setInFixedTick;
         private readonly Action<GameTime, long> setFrameCount;
         private readonly Dictionary<Type, Tally> updateByType = new(), fixedByType = new(), systemFixedByType = new(), systemFrameByType = new();
-        private readonly Tally starts = new(), sequences = new(), invokes = new(), endWork = new(), bodies = new();
+        private readonly Tally starts = new(), sequences = new(), invokes = new(), endWork = new(), bodies = new(), store = new();
         private float accumulator;
         public bool Counting;
 
@@ -371,6 +371,7 @@ public sealed class LevelBench : IBenchmark
             for (int i = 0; i < systems.Count; i++) { var s = systems[i]; long a = Bytes(); lateFrame(s, dt); Charge(systemFrameByType, s.GetType(), a); }
             Charge(endWork, endOfFrame);
             applyLoad();
+            Charge(store, runtime.CommitStore);
             setFrameCount(time, time.FrameCount + 1);
         }
 
@@ -413,7 +414,7 @@ public sealed class LevelBench : IBenchmark
             From("FixedUpdate", fixedByType);
             From("fixed step of", systemFixedByType);
             From("frame phases of", systemFrameByType);
-            foreach (var (name, t) in new[] { ("pending Start steps", starts), ("timed sequences", sequences), ("delayed calls", invokes), ("end-of-frame work", endWork), ("PhysicsWorld.Flush: bodies for new colliders", bodies) })
+            foreach (var (name, t) in new[] { ("pending Start steps", starts), ("timed sequences", sequences), ("delayed calls", invokes), ("end-of-frame work", endWork), ("PhysicsWorld.Flush: bodies for new colliders", bodies), ("the store's end-of-frame commit", store) })
                 if (t.Bytes > 0) all.Add((name, t));
             all.Sort((a, b) => b.Item2.Bytes.CompareTo(a.Item2.Bytes));
             return all;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using OreIsles.Engine.Diagnostics;
+using SQLitePCL;
 
 namespace OreIsles.Engine.Storage;
 
@@ -50,15 +51,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         ("value", "INTEGER", true, false),
     ];
 
-    // Boxed once: parameter values are objects, and the kind is one of two.
-    private static readonly object BoxedInt = (long)StoreValueKind.Int;
-    private static readonly object BoxedFloat = (long)StoreValueKind.Float;
-
     private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert, begin, commit, rollback;
-    private readonly SqliteParameter keyParameter;
-    private readonly SqliteParameter kindParameter;
-    private readonly SqliteParameter valueParameter;
+    // SQLite's own prepared statements, stepped directly: the command objects of the ADO.NET
+    // layer box every parameter value, encode every key anew and make a reader per execution,
+    // which would be garbage on every frame that saves something.
+    private readonly sqlite3_stmt upsert, begin, commit, rollback;
     private readonly StoreCache cache;
     // Values set since the last commit; the cache already holds them.
     private readonly Dictionary<string, (StoreValueKind Kind, int Bits)> pending = new(StringComparer.Ordinal);
@@ -75,23 +72,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         // Prepared statements reused for every commit. The transaction is opened and closed by
         // plain statements rather than a SqliteTransaction object, which would be a new object
         // per frame.
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT OR REPLACE INTO kv (key, kind, value) VALUES ($key, $kind, $value);";
-        keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
-        kindParameter = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        valueParameter = upsert.Parameters.Add("$value", SqliteType.Integer);
-        upsert.Prepare();
-        begin = Prepared(connection, "BEGIN;");
-        commit = Prepared(connection, "COMMIT;");
-        rollback = Prepared(connection, "ROLLBACK;");
+        upsert = Prepared("INSERT OR REPLACE INTO kv (key, kind, value) VALUES (?1, ?2, ?3);");
+        begin = Prepared("BEGIN;");
+        commit = Prepared("COMMIT;");
+        rollback = Prepared("ROLLBACK;");
     }
 
-    private static SqliteCommand Prepared(SqliteConnection connection, string sql)
+    private sqlite3_stmt Prepared(string sql)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Prepare();
-        return command;
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        return statement;
+    }
+
+    /// <summary>Runs a prepared statement to its end and readies it for the next run.</summary>
+    private void Run(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
     /// <summary>Values set and not yet committed.</summary>
@@ -443,21 +442,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         if (pending.Count == 0) return;
         try
         {
-            begin.ExecuteNonQuery();
+            Run(begin);
             foreach (var (key, (kind, bits)) in pending)
             {
-                keyParameter.Value = key;
-                kindParameter.Value = kind == StoreValueKind.Int ? BoxedInt : BoxedFloat;
-                valueParameter.Value = bits;
-                upsert.ExecuteNonQuery();
+                // UTF-16 straight from the string, copied by SQLite: nothing to encode or keep.
+                raw.sqlite3_bind_text16(upsert, 1, key.AsSpan());
+                raw.sqlite3_bind_int64(upsert, 2, (long)kind);
+                raw.sqlite3_bind_int64(upsert, 3, bits);
+                Run(upsert);
             }
-            commit.ExecuteNonQuery();
+            Run(commit);
         }
         catch (SqliteException e)
         {
             // Nothing of this commit reached the file. The values stay pending, so the next
             // commit tries them again together with whatever comes after.
-            try { rollback.ExecuteNonQuery(); }
+            try { Run(rollback); }
             catch (SqliteException) { }   // no transaction left open: BEGIN itself failed
             throw new StoreUnavailableException($"Cannot write to the save file '{FilePath}': {e.Message}", FilePath, e);
         }

@@ -134,6 +134,30 @@ public sealed class FrameCommitTests : IDisposable
         Assert.Equal(2.5f, reopened.GetFloat("xp"));
     }
 
+    /// <summary>A frame that saves changed values (ints and floats, old keys and a new one) costs
+    /// the game no garbage once the keys have been seen; the values still reach the file.</summary>
+    [Fact]
+    public void SqliteStore_CommitOfChangedValues_AllocatesNothing()
+    {
+        using var store = SqliteKeyValueStore.Open(folder.Path, Logger.Null);
+        string[] keys = ["INVENTORY_ORE", "INVENTORY_GOLD", "STATS_XP"];
+        void Frame(int n)
+        {
+            store.SetInt(keys[0], n);
+            store.SetInt(keys[1], -n);
+            store.SetFloat(keys[2], n * 0.5f);
+            store.Commit();
+        }
+        for (int n = 1; n <= 20; n++) Frame(n);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 21; n <= 120; n++) Frame(n);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal([("INVENTORY_GOLD", -120L), ("INVENTORY_ORE", 120L), ("STATS_XP", (long)BitConverter.SingleToInt32Bits(60f))], OnDisk());
+    }
+
     /// <summary>What another reader of the file sees right now.</summary>
     private List<(string, long)> OnDisk()
     {
