@@ -46,6 +46,13 @@ public sealed class FrameDrawer : IDisposable
         if (runtime.GetSystem<AdvertScreen>() is { } adverts) Adverts.Draw(adverts, text, w, h);
     }
 
+    /// <summary>Draws the 3D scene and its world labels from a given eye, without the screen UI
+    /// (the scene editor's view).</summary>
+    public void DrawWorld(Runtime runtime, in ViewPose eye)
+    {
+        Scene.Draw(runtime, text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), eye);
+    }
+
     public void Dispose()
     {
         Scene.Dispose();

@@ -57,11 +57,14 @@ public sealed class SceneRenderer : IDisposable
     public int LiveParticles => particles.Count;
     public bool ShadowsActive { get; private set; }
 
-    /// <summary>Draws the whole 3D view of the runtime's scenes, then its world labels.</summary>
-    internal void Draw(Runtime runtime, TextPainter text, int width, int height, List<UiRect>? keepOut = null)
+    /// <summary>Draws the whole 3D view of the runtime's scenes, then its world labels; from the
+    /// main camera, or from <paramref name="eye"/> when a tool looks at the scene its own way.</summary>
+    internal void Draw(Runtime runtime, TextPainter text, int width, int height, List<UiRect>? keepOut = null, ViewPose? eye = null)
     {
         frame++;
-        var view = ViewSnapshot.Of(runtime, width, height);
+        var view = eye is { } e
+            ? new ViewSnapshot(e.Eye, e.Rotation, e.FieldOfView, e.Near, e.Far, width, height)
+            : ViewSnapshot.Of(runtime, width, height);
         var light = Lighting(runtime);
         Gather(runtime, light.Shadows && settings.Shadows);
         particles.Update(runtime, frame, runtime.Time.DeltaTime);

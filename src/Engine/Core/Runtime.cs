@@ -17,6 +17,13 @@ public sealed class RuntimeOptions
 
     /// <summary>Real-time source in seconds; null makes real time follow the stepped game time.</summary>
     public Func<double>? RealTimeClock { get; init; }
+
+    /// <summary>
+    /// A scene held for editing rather than play: nodes and components are attached and found by
+    /// the registries (so the scene can be drawn and searched), but no component hook ever runs and
+    /// the runtime must not be stepped. What is loaded stays exactly as the file has it.
+    /// </summary>
+    public bool Inert { get; init; }
 }
 
 /// <summary>
@@ -46,6 +53,7 @@ public sealed partial class Runtime : IDisposable
         Store = options.Store ?? new MemoryKeyValueStore();
         Project = options.Project;
         RethrowComponentErrors = options.RethrowComponentErrors;
+        Inert = options.Inert;
         realClock = options.RealTimeClock;
         realStart = realClock?.Invoke() ?? 0;
         Sequences = new SequenceScheduler(this);
@@ -87,6 +95,9 @@ public sealed partial class Runtime : IDisposable
     public UI.NoticeQueue Notices { get; } = new();
     public bool RethrowComponentErrors { get; set; }
 
+    /// <summary>True for a runtime that holds a scene for editing: no hook runs (see <see cref="RuntimeOptions.Inert"/>).</summary>
+    public bool Inert { get; }
+
     /// <summary>True between <see cref="SetPaused"/>(true) and (false).</summary>
     public bool IsPaused { get; private set; }
 
@@ -122,6 +133,7 @@ public sealed partial class Runtime : IDisposable
     public void Step(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Inert) throw new InvalidOperationException("a runtime holding a scene for editing is never stepped");
         if (HasQuit) return;
         if (deltaTime < 0 || float.IsNaN(deltaTime)) deltaTime = 0;
         deltaTime = MathF.Min(deltaTime, Time.MaximumDeltaTime);
@@ -286,6 +298,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (c.IsRemoved) return;
         Components.Add(c);
+        if (Inert) return;   // registered so it can be drawn and found, but never brought to life
         if (!c.created)
         {
             c.created = true;
