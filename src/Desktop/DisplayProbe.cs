@@ -6,7 +6,7 @@ namespace OreIsles.Desktop;
 /// Asks whether a window could open at all before raylib tries: raylib 5.5 crashes the process
 /// (instead of failing) when GLFW cannot reach an X display, so we look first.
 /// </summary>
-internal static partial class DisplayProbe
+public static partial class DisplayProbe
 {
     /// <summary>Null when a window can be tried; otherwise why not.</summary>
     public static string? WhyNoWindow()

@@ -41,6 +41,8 @@ public sealed class LaunchOptions
     public bool NoAds { get; set; }
     public SaveCommand? Save { get; set; }
     public AuthorCommand? Author { get; set; }
+    /// <summary>The scene the editor opens (a name under content/scenes or a .json path); null when not editing.</summary>
+    public string? EditScene { get; set; }
     public RecordsCommand? Records { get; set; }
     /// <summary>Record and send no analytics events this run.</summary>
     public bool NoAnalytics { get; set; }
@@ -75,6 +77,7 @@ public static class CommandLine
                OreIsles check-content
                OreIsles build-level [--seed N]
                OreIsles author list|ops|run|set SCENE ...
+               OreIsles edit [SCENE] [--window WxH]
 
         options:
           --help               show this text and exit
@@ -129,6 +132,13 @@ public static class CommandLine
           A change is saved only when it succeeded (through a temporary file, so the scene is never
           half written); the content check then prints its findings. NODE is a path such as
           World/StartIsland/Tile0, with [k] among same-named siblings.
+
+        scene editor:
+          edit [SCENE]         open SCENE (default: Game) in the scene editor: the node tree, an
+                               inspector of every scene value, the 3D view with move/rotate/scale
+                               handles (W/E/R), the authoring operations as buttons, undo (Ctrl+Z)
+                               and redo (Ctrl+Y), play (F5) on a throw-away save, save (Ctrl+S);
+                               it asks before closing with unsaved changes
 
         keys: WASD or arrows move, mouse drag steers, Esc menu (settings, new game, quit),
         F11 fullscreen, F12 screenshot, F3 collider wireframes.
@@ -254,6 +264,16 @@ public static class CommandLine
                 if (s is not ("--verbose" or "--seed") || (s == "--seed" && author!.Action != AuthorAction.Run))
                     return new ParseResult(null, $"'author {author!.Action.ToString().ToLowerInvariant()}' takes only {(author.Action == AuthorAction.Run ? "--seed and " : "")}--verbose, not {s}");
             o.Author = author;
+            return new ParseResult(o, null);
+        }
+
+        if (positional.Count > 0 && positional[0] == "edit")
+        {
+            if (positional.Count > 2) return new ParseResult(null, $"'edit' takes one scene, got '{positional[2]}' as well");
+            foreach (var s in seen)
+                if (s is not ("--verbose" or "--window" or "--frames" or "--screenshot"))
+                    return new ParseResult(null, $"'edit' takes only --window, --verbose, --frames and --screenshot, not {s}");
+            o.EditScene = positional.Count > 1 ? positional[1] : "Game";
             return new ParseResult(o, null);
         }
 

@@ -6,7 +6,9 @@ using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game;
+using OreIsles.Editor;
 using OreIsles.Game.Authoring;
+using OreIsles.Game.Authoring.Editing;
 using OreIsles.Game.Core;
 using OreIsles.Game.Platform;
 using OreIsles.Launcher.Platform;
@@ -46,6 +48,7 @@ public static class GameLauncher
         {
             if (o.Save != null) return SaveCommands.Run(o.Save, dataDir, log, stdout);
             if (o.Author != null) return AuthorTool.Run(o.Author, SourceContentRoot() ?? ContentLibrary.FindContentRoot(), stdout, stderr);
+            if (o.EditScene != null) return RunEditor(o, log, stderr);
             if (o.Records != null) return RecordCommands.Run(o.Records, dataDir, log, stdout);
             if (o.Tool != null) return RunTool(o, stdout, stderr);
             return RunGame(o, dataDir, log, stdout, stderr);
@@ -53,6 +56,27 @@ public static class GameLauncher
         catch (StoreUnavailableException e) { return Fail(stderr, e.Message, 1); }
         catch (ContentException e) { return Fail(stderr, e.Message, 1); }
         catch (WindowUnavailableException e) { return Fail(stderr, e.Message, 1); }
+    }
+
+    /// <summary>Opens the scene editor on a content scene: the repository's content/ when run from
+    /// the source tree (so saves land in the files that are committed), else the installed one.</summary>
+    private static int RunEditor(LaunchOptions o, Logger log, TextWriter stderr)
+    {
+        ContentTypes.Register(GameTypes.Assembly);
+        string root = SourceContentRoot() ?? ContentLibrary.FindContentRoot();
+        string file = AuthorTool.SceneFile(o.EditScene!, root);
+        if (!File.Exists(file)) return Fail(stderr, $"edit: no scene '{o.EditScene}' (no file {file})", 2);
+        using var document = new SceneDocument(new ContentLibrary(root), file);
+        using var editor = new EditorApp(document, new EditorOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Verbose = o.Verbose,
+            MaxFrames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot,
+        }, log);
+        editor.Run();
+        return 0;
     }
 
     private static int RunTool(LaunchOptions o, TextWriter stdout, TextWriter stderr)
