@@ -48,6 +48,7 @@ public sealed partial class EditorApp : IDisposable
     private bool statusIsError;
     private bool quitRequested, closeAsked, quitting;
     private long frames;
+    private readonly List<float> frameMs = new();
     private bool disposed;
 
     public EditorApp(SceneDocument document, EditorOptions options, Logger log)
@@ -86,6 +87,7 @@ public sealed partial class EditorApp : IDisposable
             if (last && options.ScreenshotPath != null) EditorWindow.Capture(options.ScreenshotPath, log);
             Raylib.EndDrawing();
             frames++;
+            if (frameMs.Count < 100_000) frameMs.Add(dt * 1000f);
             if (last) break;
         }
     }
@@ -293,6 +295,12 @@ public sealed partial class EditorApp : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (frameMs.Count > 10)
+        {
+            var sorted = frameMs.GetRange(1, frameMs.Count - 1);
+            sorted.Sort();
+            log.Info(FormattableString.Invariant($"editor: {sorted.Count} frames, median {sorted[sorted.Count / 2]:F1} ms, p95 {sorted[(int)(sorted.Count * 0.95)]:F1} ms"));
+        }
         play?.Dispose();
         gui.Dispose();
         drawer.Dispose();

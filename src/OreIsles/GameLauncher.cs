@@ -63,7 +63,7 @@ public static class GameLauncher
     private static int RunEditor(LaunchOptions o, Logger log, TextWriter stderr)
     {
         ContentTypes.Register(GameTypes.Assembly);
-        string root = SourceContentRoot() ?? ContentLibrary.FindContentRoot();
+        string root = ContentRootOfSceneFile(o.EditScene!) ?? SourceContentRoot() ?? ContentLibrary.FindContentRoot();
         string file = AuthorTool.SceneFile(o.EditScene!, root);
         if (!File.Exists(file)) return Fail(stderr, $"edit: no scene '{o.EditScene}' (no file {file})", 2);
         using var document = new SceneDocument(new ContentLibrary(root), file);
@@ -77,6 +77,15 @@ public static class GameLauncher
         }, log);
         editor.Run();
         return 0;
+    }
+
+    /// <summary>For a scene file inside a content folder (content/scenes/X.json), that content folder.</summary>
+    private static string? ContentRootOfSceneFile(string scene)
+    {
+        if (!scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return null;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(scene));
+        var root = folder == null ? null : Path.GetDirectoryName(folder);
+        return root != null && Path.GetFileName(folder) == "scenes" && File.Exists(Path.Combine(root, "project.json")) ? root : null;
     }
 
     private static int RunTool(LaunchOptions o, TextWriter stdout, TextWriter stderr)

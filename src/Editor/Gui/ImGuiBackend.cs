@@ -14,6 +14,8 @@ namespace OreIsles.Editor.Gui;
 public sealed unsafe class ImGuiBackend : IDisposable
 {
     private static readonly (KeyboardKey Raylib, ImGuiKey ImGui)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, ImGuiKey> KeyIndex = Keys.ToDictionary(k => k.Raylib, k => k.ImGui);
+    private readonly HashSet<KeyboardKey> tapped = new();
     private readonly IntPtr context;
     private Texture2D fontTexture;
     private bool focused = true;
@@ -75,15 +77,21 @@ public sealed unsafe class ImGuiBackend : IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) io.AddMouseWheelEvent(wheel.X, wheel.Y);
 
+        // Key presses come from raylib's queue, so a tap shorter than a frame (and a chord such
+        // as Ctrl+S typed in one go) still arrives, in order; ImGui spreads them over frames.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (Modifier(key) is { } mod) io.AddKeyEvent(mod, true);
+            if (KeyIndex.TryGetValue(key, out var im)) { io.AddKeyEvent(im, true); tapped.Add(key); }
+        }
         io.AddKeyEvent(ImGuiKey.ModCtrl, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         io.AddKeyEvent(ImGuiKey.ModShift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         io.AddKeyEvent(ImGuiKey.ModAlt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         io.AddKeyEvent(ImGuiKey.ModSuper, Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper));
         foreach (var (rl, im) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rl)) io.AddKeyEvent(im, true);
-            else if (Raylib.IsKeyReleased(rl)) io.AddKeyEvent(im, false);
-        }
+            if (Raylib.IsKeyReleased(rl) || (tapped.Contains(rl) && !Raylib.IsKeyDown(rl))) io.AddKeyEvent(im, false);
+        tapped.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) io.AddInputCharacter((uint)c);
 
         ImGui.NewFrame();
@@ -131,6 +139,15 @@ public sealed unsafe class ImGuiBackend : IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static ImGuiKey? Modifier(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => ImGuiKey.ModCtrl,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => ImGuiKey.ModShift,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => ImGuiKey.ModAlt,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper => ImGuiKey.ModSuper,
+        _ => null,
+    };
 
     private static void UpdateCursor()
     {

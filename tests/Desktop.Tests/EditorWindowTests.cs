@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace OreIsles.Desktop.Tests;
+
+/// <summary>A fact that needs a window and xdotool to drive it with synthetic input.</summary>
+public sealed class SyntheticInputFactAttribute : FactAttribute
+{
+    public SyntheticInputFactAttribute()
+    {
+        if (Display.SkipReason is { } reason) Skip = reason;
+        else if (EditorWindowTests.Xdotool == null) Skip = "xdotool is not installed (apt-get install xdotool) to send the window synthetic input";
+    }
+}
+
+/// <summary>
+/// The scene editor in a real window, driven like a designer would: a click on a node in the scene
+/// tree, a new name typed into the inspector, Ctrl+S, Ctrl+Q; the saved file must hold the change
+/// and still load as a scene.
+/// </summary>
+public class EditorWindowTests(ITestOutputHelper output)
+{
+    public static readonly string? Xdotool = Find("xdotool");
+
+    [SyntheticInputFact]
+    public void Editor_SelectRenameSave_WritesTheFile()
+    {
+        using var dir = new TempDir();
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "templates"));
+        var source = SourceContent();
+        File.Copy(Path.Combine(source, "project.json"), Path.Combine(content, "project.json"));
+        File.Copy(Path.Combine(source, "save-order.json"), Path.Combine(content, "save-order.json"));
+        File.WriteAllText(Path.Combine(content, "templates", "Tile.json"),
+            """{ "root": { "name": "Tile", "components": [ { "type": "MeshRenderer", "fields": { "color": "#55AA55" } } ] } }""");
+        var scene = Path.Combine(content, "scenes", "Lab.json");
+        File.WriteAllText(scene, """
+            { "nodes": [
+              { "name": "World", "children": [ { "template": "Tile", "name": "Tile0" }, { "template": "Tile", "name": "Tile1", "position": [2, 0, 0] } ] },
+              { "name": "Lonely", "position": [0, 1, 3], "components": [ { "type": "MeshRenderer", "fields": { "shape": "Sphere" } } ] }
+            ] }
+            """);
+        var log = dir.File("editor.log");
+        // Rows of the scene tree start below the menu bar, the panel title and the search box;
+        // "Lonely" is the second root. The inspector's name box is the first field on the right.
+        var script = $"""
+            set -e
+            dotnet '{GameBinary()}' edit '{scene}' --verbose > '{log}' 2>&1 &
+            pid=$!
+            xdotool search --sync --name "Ore Isles editor" > /dev/null
+            sleep 1.5
+            xdotool mousemove 60 106 mousedown 1; sleep 0.1; xdotool mouseup 1
+            sleep 0.3
+            xdotool mousemove 1050 60 mousedown 1; sleep 0.1; xdotool mouseup 1
+            sleep 0.3
+            xdotool keydown ctrl; sleep 0.05; xdotool key a; sleep 0.05; xdotool keyup ctrl
+            xdotool type --delay 30 Renamed
+            xdotool key Return
+            sleep 0.4
+            xdotool key ctrl+s
+            sleep 0.6
+            xdotool key ctrl+q
+            wait $pid
+            """;
+        var (code, text) = RunScript(script, dir.Path);
+        var editorLog = File.Exists(log) ? File.ReadAllText(log) : "";
+        output.WriteLine(text + editorLog);
+
+        Assert.True(code == 0, $"the editor run ended with {code}:\n{text}\n{editorLog}");
+        Assert.Contains("saved ", editorLog);
+        var saved = File.ReadAllText(scene);
+        Assert.Contains("\"name\": \"Renamed\"", saved);
+        Assert.DoesNotContain("Lonely", saved);
+        Assert.Contains("\"template\": \"Tile\"", saved);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.png"));
+    }
+
+    private static (int code, string text) RunScript(string script, string workingDirectory)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        if (Display.HasDisplay) psi.FileName = "bash";
+        else
+        {
+            psi.FileName = Display.XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the editor run did not finish within 2 minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string SourceContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "OreIsles.sln"))) return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("no OreIsles.sln above the tests");
+    }
+
+    private static string GameBinary()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = testDir.Parent?.Name ?? "Debug";
+        var dll = Path.Combine(Path.GetDirectoryName(SourceContent())!, "src", "OreIsles", "bin", configuration, testDir.Name, "OreIsles.dll");
+        Assert.True(File.Exists(dll), $"the game is not built at {dll}");
+        return dll;
+    }
+
+    private static string? Find(string program)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (d.Length > 0 && File.Exists(Path.Combine(d, program))) return Path.Combine(d, program);
+        return null;
+    }
+}
