@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using OreIsles.Desktop;
 using OreIsles.Desktop.Rendering;
+using OreIsles.Editor;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game;
-using OreIsles.Editor;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Authoring.Editing;
 using OreIsles.Game.Core;

@@ -46,7 +46,7 @@ public class EditorWindowTests(ITestOutputHelper output)
         // "Lonely" is the second root. The inspector's name box is the first field on the right.
         var script = $"""
             set -e
-            dotnet '{GameBinary()}' edit '{scene}' --verbose > '{log}' 2>&1 &
+            dotnet '{GameBinary()}' edit '{scene}' --verbose --frames 3600 > '{log}' 2>&1 &
             pid=$!
             xdotool search --sync --name "Ore Isles editor" > /dev/null
             sleep 1.5
@@ -79,10 +79,12 @@ public class EditorWindowTests(ITestOutputHelper output)
     private static (int code, string text) RunScript(string script, string workingDirectory)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
-        if (Display.HasDisplay) psi.FileName = "bash";
+        // A display of its own where one can be had: synthetic input goes to whatever window has
+        // the pointer or the focus, and other window tests may be running beside this one.
+        if (Display.XvfbRun == null) psi.FileName = "bash";
         else
         {
-            psi.FileName = Display.XvfbRun!;
+            psi.FileName = Display.XvfbRun;
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add("-c");
