@@ -58,8 +58,12 @@ public sealed partial class EditorApp : IDisposable
         this.log = log;
         if (!NativeImGui.Load()) throw new WindowUnavailableException(NativeImGui.Failure ?? "the editor's UI library could not be loaded");
         EditorWindow.Open(options.Width, options.Height, $"Ore Isles editor — {Path.GetFileName(doc.File)}", options.Verbose, log);
-        drawer = new FrameDrawer(new RendererSettings(), log);
-        gui = new ImGuiBackend(drawer.FontPath, 16f);
+        // The game's shipped font, from the scene's content folder or the installed one.
+        var font = FirstExisting(
+            Path.Combine(doc.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf"),
+            Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf"));
+        drawer = new FrameDrawer(new RendererSettings(), log, font);
+        gui = new ImGuiBackend(drawer.FontPath, 15f);
         templateNames = TemplateNames(doc.Library.ContentRoot);
         FrameAll();
         doc.Check();
@@ -278,6 +282,12 @@ public sealed partial class EditorApp : IDisposable
         ImGui.SameLine();
         if (ImGui.Button("Cancel") || ImGui.IsKeyPressed(ImGuiKey.Escape)) { closeAsked = false; ImGui.CloseCurrentPopup(); }
         ImGui.EndPopup();
+    }
+
+    private static string? FirstExisting(params string[] files)
+    {
+        foreach (var f in files) if (File.Exists(f)) return f;
+        return null;
     }
 
     private static List<string> TemplateNames(string contentRoot)
