@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using ImGuiNET;
 using OreIsles.Desktop;
 using OreIsles.Desktop.Input;
 using OreIsles.Engine.Core;
@@ -51,9 +52,10 @@ internal sealed class PlaySession : IDisposable
         var sample = new PointerSample
         {
             Position = Raylib.GetMousePosition(),
-            Down = !pointerTaken && Raylib.IsMouseButtonDown(MouseButton.Left),
-            Pressed = !pointerTaken && Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            // ImGui's view of the button, which comes from its events: a quick click still lands.
+            Down = !pointerTaken && ImGui.IsMouseDown(ImGuiMouseButton.Left),
+            Pressed = !pointerTaken && ImGui.IsMouseClicked(ImGuiMouseButton.Left),
+            Released = ImGui.IsMouseReleased(ImGuiMouseButton.Left),
             Axes = Axes(),
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),

@@ -50,9 +50,9 @@ public class EditorWindowTests(ITestOutputHelper output)
             pid=$!
             xdotool search --sync --name "Ore Isles editor" > /dev/null
             sleep 1.5
-            xdotool mousemove 60 106 mousedown 1; sleep 0.1; xdotool mouseup 1
+            xdotool mousemove 60 106; sleep 0.3; xdotool click 1
             sleep 0.3
-            xdotool mousemove 1050 60 mousedown 1; sleep 0.1; xdotool mouseup 1
+            xdotool mousemove 1050 60; sleep 0.3; xdotool click 1
             sleep 0.3
             xdotool keydown ctrl; sleep 0.05; xdotool key a; sleep 0.05; xdotool keyup ctrl
             xdotool type --delay 30 Renamed

@@ -16,17 +16,13 @@ internal sealed class DeviceInput : IDisposable
     private const int KeySlots = 512;
 
     private readonly ButtonEdges pointer = new();
-    private X11RawButtons? raw;
-    private long rawPressesAtLastFrame;
-    private int unmatchedPolledPresses;
+    private readonly MouseButtonEvents mouse = new();
     private readonly bool[] pressedKeys = new bool[KeySlots];
     private readonly List<KeyboardKey> pressedInOrder = new(16);
     private bool touchWasDown;
 
-    public DeviceInput() => raw = X11RawButtons.TryOpen();
-
     /// <summary>True when clicks come from the X server's raw events.</summary>
-    public bool UsesRawEvents => raw != null;
+    public bool UsesRawEvents => mouse.UsesRawEvents;
 
     /// <summary>Reads this frame's events. <paramref name="accept"/> is false while the window has
     /// no focus: events of other windows are dropped then.</summary>
@@ -45,37 +41,15 @@ internal sealed class DeviceInput : IDisposable
             if (down != touchWasDown) pointer.Feed(down);
             touchWasDown = down;
         }
-        else if (raw != null)
-        {
-            raw.Drain(pointer, accept && (inside || pointer.Down));
-            CheckRawSource();
-        }
         else
         {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Feed(true);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!Raylib.IsMouseButtonDown(MouseButton.Left) && pointer.Down)) pointer.Feed(false);
+            mouse.Feed(pointer, accept && (inside || pointer.Down));
         }
         if (!accept && pointer.Pending == 0 && pointer.Down) pointer.Feed(false);   // focus lost mid-drag
         pointer.NextFrame(out s.Pressed, out s.Released);
         s.Down = pointer.Down;
         s.Axes = Axes();
         return s;
-    }
-
-    /// <summary>A press raylib saw that the raw events never reported means they do not reach
-    /// us here (a grab, an unusual server); from then on raylib's state is used.</summary>
-    private void CheckRawSource()
-    {
-        if (raw == null) return;
-        bool polled = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (raw.Presses != rawPressesAtLastFrame) unmatchedPolledPresses = 0;
-        else if (polled && ++unmatchedPolledPresses >= 2)
-        {
-            raw.Dispose();
-            raw = null;
-            pointer.Reset(Raylib.IsMouseButtonDown(MouseButton.Left));
-        }
-        if (raw != null) rawPressesAtLastFrame = raw.Presses;
     }
 
     private void ReadKeys()
@@ -117,9 +91,5 @@ internal sealed class DeviceInput : IDisposable
         return new Vector2(dx, dy);
     }
 
-    public void Dispose()
-    {
-        raw?.Dispose();
-        raw = null;
-    }
+    public void Dispose() => mouse.Dispose();
 }

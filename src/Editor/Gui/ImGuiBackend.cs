@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ImGuiNET;
+using OreIsles.Desktop.Input;
 using Raylib_cs;
 
 namespace OreIsles.Editor.Gui;
@@ -19,6 +20,8 @@ public sealed unsafe class ImGuiBackend : IDisposable
     private readonly IntPtr context;
     private Texture2D fontTexture;
     private bool focused = true;
+    private readonly ButtonEdges primary = new();
+    private readonly MouseButtonEvents primaryEvents = new();
     private bool disposed;
 
     /// <param name="fontFile">A TTF for the UI, or null for ImGui's built-in font.</param>
@@ -68,7 +71,17 @@ public sealed unsafe class ImGuiBackend : IDisposable
 
         var mouse = Raylib.GetMousePosition();
         io.AddMousePosEvent(mouse.X, mouse.Y);
-        for (int b = 0; b < 3; b++)
+        // The left button from its events, so a click shorter than a frame still lands (ImGui
+        // spreads a press and release of one frame over two); the others only drag the view.
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < io.DisplaySize.X && mouse.Y < io.DisplaySize.Y;
+        bool wasDown = primary.Down;
+        primaryEvents.Feed(primary, nowFocused && (inside || primary.Down));
+        if (!nowFocused && primary.Pending == 0 && primary.Down) primary.Feed(false);
+        primary.NextFrame(out bool pressed, out bool released);
+        if (wasDown && released) io.AddMouseButtonEvent(0, false);
+        if (pressed) io.AddMouseButtonEvent(0, true);
+        if (!wasDown && released) io.AddMouseButtonEvent(0, false);
+        for (int b = 1; b < 3; b++)
         {
             var button = (MouseButton)b;
             if (Raylib.IsMouseButtonPressed(button)) io.AddMouseButtonEvent(b, true);
@@ -199,6 +212,7 @@ public sealed unsafe class ImGuiBackend : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        primaryEvents.Dispose();
         Raylib.UnloadTexture(fontTexture);
         ImGui.DestroyContext(context);
     }
