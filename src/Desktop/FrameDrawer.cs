@@ -50,7 +50,7 @@ public sealed class FrameDrawer : IDisposable
     /// (the scene editor's view).</summary>
     public void DrawWorld(Runtime runtime, in ViewPose eye)
     {
-        Scene.Draw(runtime, text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), eye);
+        Scene.Draw(runtime, text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), eye: eye);
     }
 
     public void Dispose()
