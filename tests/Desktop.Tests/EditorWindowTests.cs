@@ -54,7 +54,7 @@ public class EditorWindowTests(ITestOutputHelper output)
             sleep 0.3
             xdotool mousemove 1050 60; sleep 0.3; xdotool click 1
             sleep 0.3
-            xdotool keydown ctrl; sleep 0.05; xdotool key a; sleep 0.05; xdotool keyup ctrl
+            xdotool key ctrl+a
             xdotool type --delay 30 Renamed
             xdotool key Return
             sleep 0.4
@@ -69,6 +69,9 @@ public class EditorWindowTests(ITestOutputHelper output)
 
         Assert.True(code == 0, $"the editor run ended with {code}:\n{text}\n{editorLog}");
         Assert.Contains("saved ", editorLog);
+        // Ctrl+Q ended it, not the frame limit.
+        var frames = System.Text.RegularExpressions.Regex.Match(editorLog, @"editor: (\d+) frames");
+        Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) < 3000, $"Ctrl+Q did not close the editor:\n{editorLog}");
         var saved = File.ReadAllText(scene);
         Assert.Contains("\"name\": \"Renamed\"", saved);
         Assert.DoesNotContain("Lonely", saved);

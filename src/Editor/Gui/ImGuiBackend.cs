@@ -17,6 +17,7 @@ public sealed unsafe class ImGuiBackend : IDisposable
     private static readonly (KeyboardKey Raylib, ImGuiKey ImGui)[] Keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, ImGuiKey> KeyIndex = Keys.ToDictionary(k => k.Raylib, k => k.ImGui);
     private readonly HashSet<KeyboardKey> tapped = new();
+    private int modifiersDown; // as ImGui last saw them, one bit per entry of Modifiers
     private readonly IntPtr context;
     private Texture2D fontTexture;
     private bool focused = true;
@@ -92,16 +93,24 @@ public sealed unsafe class ImGuiBackend : IDisposable
 
         // Key presses come from raylib's queue, so a tap shorter than a frame (and a chord such
         // as Ctrl+S typed in one go) still arrives, in order; ImGui spreads them over frames.
+        // A modifier held at the last frame or pressed in this one stays down for this frame when
+        // another key came with it: a quick chord that straddles two frames (Ctrl down in one,
+        // Q down and both released before the next) still reads as Ctrl+Q. It goes up next frame.
+        bool keyCame = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (Modifier(key) is { } mod) io.AddKeyEvent(mod, true);
+            if (Modifier(key) is { } mod) { io.AddKeyEvent(mod, true); modifiersDown |= Bit(mod); }
+            else keyCame = true;
             if (KeyIndex.TryGetValue(key, out var im)) { io.AddKeyEvent(im, true); tapped.Add(key); }
         }
-        io.AddKeyEvent(ImGuiKey.ModCtrl, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-        io.AddKeyEvent(ImGuiKey.ModShift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-        io.AddKeyEvent(ImGuiKey.ModAlt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        io.AddKeyEvent(ImGuiKey.ModSuper, Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper));
+        int polled = (Held(KeyboardKey.LeftControl, KeyboardKey.RightControl) ? Bit(ImGuiKey.ModCtrl) : 0)
+            | (Held(KeyboardKey.LeftShift, KeyboardKey.RightShift) ? Bit(ImGuiKey.ModShift) : 0)
+            | (Held(KeyboardKey.LeftAlt, KeyboardKey.RightAlt) ? Bit(ImGuiKey.ModAlt) : 0)
+            | (Held(KeyboardKey.LeftSuper, KeyboardKey.RightSuper) ? Bit(ImGuiKey.ModSuper) : 0);
+        modifiersDown = keyCame ? modifiersDown | polled : polled;
+        foreach (var mod in Modifiers) io.AddKeyEvent(mod, (modifiersDown & Bit(mod)) != 0);
+        modifiersDown = polled;
         foreach (var (rl, im) in Keys)
             if (Raylib.IsKeyReleased(rl) || (tapped.Contains(rl) && !Raylib.IsKeyDown(rl))) io.AddKeyEvent(im, false);
         tapped.Clear();
@@ -152,6 +161,12 @@ public sealed unsafe class ImGuiBackend : IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static readonly ImGuiKey[] Modifiers = [ImGuiKey.ModCtrl, ImGuiKey.ModShift, ImGuiKey.ModAlt, ImGuiKey.ModSuper];
+
+    private static int Bit(ImGuiKey mod) => 1 << Array.IndexOf(Modifiers, mod);
+
+    private static bool Held(KeyboardKey left, KeyboardKey right) => Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
 
     private static ImGuiKey? Modifier(KeyboardKey key) => key switch
     {
