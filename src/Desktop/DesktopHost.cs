@@ -232,7 +232,8 @@ public sealed class DesktopHost : IDisposable
             RememberPlacement();
             if (last) break;
         }
-        if (runtime.IsPaused) runtime.SetPaused(false);
+        // A game closed while paused (from the menu, or unfocused) is not resumed on its way out:
+        // resuming would tell the game, and its analytics, that the player came back.
     }
 
     /// <summary>Escape (or a gamepad's Start) opens the menu; while it is open every key press of

@@ -104,7 +104,8 @@ public static class CommandLine
                                it also answers power-up offers and closes adverts
           --no-ads             no adverts this run (for demos and testers); the power-up
                                offer then finds no video to watch
-          --no-analytics       record no analytics events (level starts and finishes, adverts)
+          --no-analytics       record no analytics events (level starts and finishes, adverts);
+                               "analytics": false in settings.json turns them off for good
 
         save commands:
           save show            print every stored key with its type and value, sorted by key

@@ -162,13 +162,18 @@ public static class GameLauncher
         log.Info($"Ore Isles {VersionText()} on .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; data folder {dataDir}");
 
         if (o.Fresh) FreshStart(dataDir, log, stdout);
-        var settings = o.Headless ? new PlayerSettings() : PlayerSettings.Load(dataDir, log);
+        // Headless runs leave the window and sound settings alone, but a player who turned
+        // analytics off has it off in every run.
+        var settings = PlayerSettings.Load(dataDir, log);
+        if (o.Headless) settings = new PlayerSettings { Analytics = settings.Analytics };
+        bool analytics = !o.NoAnalytics && settings.Analytics;
+        if (!analytics) log.Info(o.NoAnalytics ? "analytics off (--no-analytics)" : $"analytics off ({PlayerSettings.FileName})");
 
         using var stop = new StopOnCancel();
         if (o.Headless)
         {
             using var store = SqliteKeyValueStore.Open(dataDir, log);
-            using var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene);
+            using var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene, analytics);
             RunHeadless(runtime, o.Frames, stop);
             Finish(runtime, content, o);
             return 0;
@@ -195,7 +200,7 @@ public static class GameLauncher
         while (true)
         {
             using (var store = SqliteKeyValueStore.Open(dataDir, log))
-            using (var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene))
+            using (var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene, analytics))
             {
                 host.Run(runtime);
                 Finish(runtime, content, o);
@@ -220,7 +225,7 @@ public static class GameLauncher
         log.Info(said);
     }
 
-    private static Runtime StartRuntime(LaunchOptions o, string dataDir, SqliteKeyValueStore store, Logger log, ProjectSettings project, ContentLibrary content, ISceneSource? startScene)
+    private static Runtime StartRuntime(LaunchOptions o, string dataDir, SqliteKeyValueStore store, Logger log, ProjectSettings project, ContentLibrary content, ISceneSource? startScene, bool analytics)
     {
         long clockStart = Stopwatch.GetTimestamp();
         var runtime = new Runtime(new RuntimeOptions
@@ -231,7 +236,7 @@ public static class GameLauncher
             Project = project,
             RealTimeClock = o.Headless ? null : () => Stopwatch.GetElapsedTime(clockStart).TotalSeconds,
         });
-        runtime.AddSystem(LocalPlatform.Create(dataDir, log, analyticsEnabled: !o.NoAnalytics));
+        runtime.AddSystem(LocalPlatform.Create(dataDir, log, analyticsEnabled: analytics));
         InstallAdverts(runtime, o, content.ContentRoot, log);
         runtime.Scenes.SetBuildList(content.BuildList());
         if (o.Autoplay)

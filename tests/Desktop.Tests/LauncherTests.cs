@@ -230,4 +230,22 @@ public class LauncherTests
         Assert.Equal("", Run("events", "--data-dir", dir.Path).stdout);
         Assert.Equal(6, Run("reminders", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
+
+    [Theory]
+    [InlineData("{ \"analytics\": false }", false)]
+    [InlineData("{ \"analytics\": true, \"masterVolume\": 0.5 }", true)]
+    [InlineData("{ \"masterVolume\": 0.5 }", true)]   // a file from before the setting
+    public void Run_TheSettingsFilesAnalyticsSwitch_HoldsInHeadlessRunsToo(string settings, bool recorded)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"), settings);
+
+        Assert.Equal(0, Run("--headless", "--frames", "200", "--data-dir", dir.Path).code);
+
+        var events = Run("events", "--data-dir", dir.Path).stdout;
+        Assert.Equal(recorded, events.Contains(" analytics level_start "));
+        Assert.Equal(recorded, Directory.Exists(Path.Combine(dir.Path, "analytics")));
+        Assert.Equal(settings, File.ReadAllText(dir.File("settings.json")));   // read, never rewritten by a headless run
+        Assert.Equal(6, Run("reminders", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
 }

@@ -113,6 +113,31 @@ public class LocalPlatformTests
     }
 
     [Fact]
+    public void UnwritableFolder_GivesOneWarningForBothServices()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, EventFolder.FolderName), "a file where the folder should be");
+        var sink = new MemoryLogSink();
+        using var runtime = new Runtime();
+        var services = LocalPlatform.Create(dir.Path, new Logger(sink), analyticsEnabled: true, new Clock(Noon));
+        runtime.AddSystem(services);
+        services.Social.Initialize(() => { });
+        runtime.Step(0.02f);   // the SDK's start-up completes on the next frame
+        Assert.True(services.Social.IsInitialized);
+
+        for (int i = 0; i < 3; i++)
+        {
+            services.Social.ActivateApp();
+            services.Social.LogAppEvent("roundsPlayed", i);
+            services.Analytics.ReportEvent("level_start", new AnalyticsParameters().Add("level_count", i));
+            services.Analytics.SendBuffer();
+        }
+
+        var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("cannot write", warning.Message);
+    }
+
+    [Fact]
     public void Folder_OverItsBudget_DropsTheOldestDays_AndAFullDayStopsTakingEvents()
     {
         using var dir = new TempDir();

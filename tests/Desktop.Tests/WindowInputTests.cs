@@ -244,6 +244,71 @@ public class WindowInputTests(ITestOutputHelper output)
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>The reminders the game left in <paramref name="dataDir"/>, as the next run would find them.</summary>
+    private static DateTimeOffset[] RemindersIn(string dataDir) =>
+        new Launcher.Platform.LocalNotificationService(dataDir, Engine.Diagnostics.Logger.Null).Reminders.Select(r => r.FireTime).ToArray();
+
+    private static void AssertSixDailyReminders(DateTimeOffset[] fireTimes, string when)
+    {
+        Assert.True(fireTimes.Length == 6, $"{when}: {fireTimes.Length} reminders, expected 6");
+        // Each is "now" plus its days as it is scheduled, so writing the schedule may add a few
+        // milliseconds from one to the next (this machine's zone has no daylight saving).
+        for (int day = 1; day < 6; day++)
+        {
+            var late = fireTimes[day] - fireTimes[0].AddDays(day);
+            Assert.True(late >= TimeSpan.Zero && late < TimeSpan.FromSeconds(1), $"{when}: reminder {day + 1} is {late} off a day after the first");
+        }
+        var ahead = fireTimes[0] - DateTimeOffset.UtcNow;
+        Assert.True(ahead > TimeSpan.FromHours(23) && ahead <= TimeSpan.FromDays(1), $"{when}: the first reminder is {ahead} ahead");
+    }
+
+    [XInputFact]
+    public void FocusLoss_LeavesSixReminders_AndClosingReplacesThemWithSixLaterOnes()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data"), snapshot = dir.File("at-focus-loss.json");
+
+        // Input focus to the root window takes it from the game, as clicking another window does.
+        var run = Play(dir.Path,
+            $"xdotool windowfocus $(xwininfo -root | awk '/Window id/{{print $4}}'); sleep 1; cp '{data}/reminders.json' '{snapshot}'; " +
+            "xdotool windowfocus --sync $W; sleep 1",
+            "--data-dir", data);
+
+        Assert.Equal(0, run.Code);
+        Assert.Contains("window: focus lost, game paused", run.Log);
+        Directory.CreateDirectory(dir.File("focus-loss"));
+        File.Copy(snapshot, Path.Combine(dir.File("focus-loss"), "reminders.json"));
+        var atFocusLoss = RemindersIn(dir.File("focus-loss"));
+        AssertSixDailyReminders(atFocusLoss, "at the focus loss");
+        var atClose = RemindersIn(data);
+        AssertSixDailyReminders(atClose, "after closing");
+        Assert.True(atClose[0] > atFocusLoss[0], "closing left the focus loss's reminders instead of new ones");
+    }
+
+    [XInputFact]
+    public void MenuPause_LeavesSixReminders_AndQuittingFromItIsNotAComeback()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data"), snapshot = dir.File("menu");
+        Directory.CreateDirectory(snapshot);
+
+        // Escape opens the menu (the game pauses); down to Quit and pick it.
+        var run = Play(dir.Path,
+            $"xdotool key Escape; sleep 0.6; cp '{data}/reminders.json' '{snapshot}/reminders.json'; xdotool key Down Down Down Down Return; sleep 1.5",
+            "--data-dir", data);
+
+        Assert.Equal(0, run.Code);
+        Assert.True(run.EndedByItself, "Quit in the menu did not end the game");
+        AssertSixDailyReminders(RemindersIn(snapshot), "with the menu open");
+        AssertSixDailyReminders(RemindersIn(data), "after quitting");
+        var events = new StringWriter();
+        GameLauncher.Run(["events", "--data-dir", data], events, TextWriter.Null);
+        var lines = events.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains(" analytics level_start "));
+        // The game was paused when it closed: no app activation may follow the menu's pause.
+        Assert.DoesNotContain(" social (activation)", lines[^1]);
+    }
+
     private static string ContentRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -42,6 +42,10 @@ public sealed class PlayerSettings
     /// <summary>Sun shadows (costly under software GL).</summary>
     public bool Shadows { get; set; }
 
+    /// <summary>Level, advert and app events recorded for the game's analytics; false records none
+    /// (the same as <c>--no-analytics</c>). Return reminders do not depend on it.</summary>
+    public bool Analytics { get; set; } = true;
+
     /// <summary>Fields of the file this build does not know, kept as they were.</summary>
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? Unknown { get; set; }

@@ -20,14 +20,24 @@ public sealed class EventFolder
     private readonly string prefix;
     private readonly Logger log;
     private readonly HashSet<string> checkedFiles = new();
-    private bool warnedWrite, warnedFull;
+    private readonly WriteWarnings warnings;
+    private bool warnedFull;
 
-    public EventFolder(string dataDir, string prefix, Logger log, long maxTotalBytes = DefaultMaxTotalBytes)
+    /// <param name="warnings">Shared by the services that write into one folder, so a folder that
+    /// cannot be written costs one warning in all, not one per service.</param>
+    public EventFolder(string dataDir, string prefix, Logger log, long maxTotalBytes = DefaultMaxTotalBytes, WriteWarnings? warnings = null)
     {
         Folder = Path.Combine(dataDir, FolderName);
         this.prefix = prefix;
         this.log = log;
         MaxTotalBytes = maxTotalBytes;
+        this.warnings = warnings ?? new WriteWarnings();
+    }
+
+    /// <summary>Whether a failed write was already reported this run.</summary>
+    public sealed class WriteWarnings
+    {
+        internal bool Write;
     }
 
     public string Folder { get; }
@@ -61,8 +71,8 @@ public sealed class EventFolder
         }
         catch (Exception e) when (DataFiles.IsIoFailure(e))
         {
-            if (!warnedWrite) log.Warning($"analytics: cannot write to '{Folder}' ({e.Message}); events are not kept, the game goes on");
-            warnedWrite = true;
+            if (!warnings.Write) log.Warning($"analytics: cannot write to '{Folder}' ({e.Message}); events are not kept, the game goes on");
+            warnings.Write = true;
         }
     }
 

@@ -19,10 +19,11 @@ public static class LocalPlatform
             return new PlatformServices { Network = network, Notifications = notifications, Clock = clock, AnalyticsEnabled = false };
 
         var session = EventSession.NewRun();
-        var social = new LocalSocialSdk(new EventFolder(dataDir, SocialPrefix, log), clock, session);
+        var warnings = new EventFolder.WriteWarnings();
+        var social = new LocalSocialSdk(new EventFolder(dataDir, SocialPrefix, log, warnings: warnings), clock, session);
         var services = new PlatformServices
         {
-            Analytics = new LocalAnalyticsService(new EventFolder(dataDir, PrimaryPrefix, log), clock, session),
+            Analytics = new LocalAnalyticsService(new EventFolder(dataDir, PrimaryPrefix, log, warnings: warnings), clock, session),
             Social = social,
             Network = network,
             Notifications = notifications,

@@ -34,6 +34,7 @@ public sealed class PlayerSettingsTests : IDisposable
             EffectsVolume = 0.5f,
             EdgeSmoothing = false,
             Shadows = true,
+            Analytics = false,
         };
 
         s.Save(folder.Path);
@@ -51,6 +52,7 @@ public sealed class PlayerSettingsTests : IDisposable
 
         Assert.Equal(1f, s.MasterVolume);
         Assert.True(s.EdgeSmoothing);
+        Assert.True(s.Analytics);   // on unless the player turns it off
         Assert.Equal(0, s.WindowWidth);
         Assert.Empty(sink.Entries);
     }
