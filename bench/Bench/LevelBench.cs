@@ -180,7 +180,7 @@ public sealed class LevelBench : IBenchmark
         return host;
     }
 
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

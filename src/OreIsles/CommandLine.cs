@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public bool Fresh { get; set; }
     public int Seed { get; set; } = 1;
+    /// <summary>Whether --seed was given (build-level then replaces the islands' own ore seeds).</summary>
+    public bool SeedGiven { get; set; }
     /// <summary>Quit after this many frames; null runs until the game quits or the window closes.</summary>
     public long? Frames { get; set; }
     public string? Screenshot { get; set; }
@@ -76,7 +78,7 @@ public static class CommandLine
                OreIsles reminders [--data-dir DIR]
                OreIsles check-content
                OreIsles build-level [--seed N]
-               OreIsles author list|ops|run|set SCENE ...
+               OreIsles author list|ops|run|set|add SCENE ...
                OreIsles edit [SCENE] [--window WxH]
 
         options:
@@ -119,17 +121,19 @@ public static class CommandLine
 
         content commands:
           check-content        check the scenes and templates (references, buildings, save order)
-          build-level          rebuild content/scenes/Game.json and its templates with the level tool
-                               (writes into the source tree's content/ folder)
+          build-level          rebuild content/scenes/Game.json and its templates from content/level.json
+                               (writes into the source tree's content/ folder); --seed N draws every
+                               island's ore from N instead of the island's own seed, to try a variation
 
         authoring commands (SCENE: a name under content/scenes, or a path ending in .json):
           author list SCENE [NODE]            the node tree with components; with NODE, its
                                               scene values and operations too
           author ops SCENE [NODE]             the authoring operations the components offer
-          author run SCENE NODE OP [--seed N] run an operation (Island.ToggleBlocks, or just
-                                              ToggleBlocks) and save the scene
+          author run SCENE NODE OP... [--seed N]  run operations in order (Island.ToggleBlocks, or
+                                              just ToggleBlocks) on one load and save the scene
           author set SCENE NODE COMP.FIELD V  set a scene value, written as in a scene file
                                               (3, true, [1,0,2], a template or node name) and save
+          author add SCENE NODE COMPONENT     add a component with its default values and save
           A change is saved only when it succeeded (through a temporary file, so the scene is never
           half written); the content check then prints its findings. NODE is a path such as
           World/StartIsland/Tile0, with [k] among same-named siblings.
@@ -205,7 +209,7 @@ public static class CommandLine
                     error = Value(name, out var seedText);
                     if (error == null)
                     {
-                        if (int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) o.Seed = seed;
+                        if (int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) { o.Seed = seed; o.SeedGiven = true; }
                         else error = $"--seed needs a whole number, got '{seedText}'";
                     }
                     break;
@@ -334,26 +338,28 @@ public static class CommandLine
 
     private static (AuthorCommand?, string?) ParseAuthor(List<string> p, int seed)
     {
-        if (p.Count == 1) return (null, "'author' needs a subcommand: list, ops, run or set");
+        if (p.Count == 1) return (null, "'author' needs a subcommand: list, ops, run, set or add");
         string sub = p[1];
         int given = p.Count - 2;
         (int min, int max, string usage) shape = sub switch
         {
             "list" => (1, 2, "author list SCENE [NODE]"),
             "ops" => (1, 2, "author ops SCENE [NODE]"),
-            "run" => (3, 3, "author run SCENE NODE OPERATION [--seed N]"),
+            "run" => (3, int.MaxValue, "author run SCENE NODE OPERATION... [--seed N]"),
             "set" => (4, 4, "author set SCENE NODE COMPONENT.FIELD VALUE"),
+            "add" => (3, 3, "author add SCENE NODE COMPONENT"),
             _ => (-1, -1, ""),
         };
-        if (shape.min < 0) return (null, $"unknown subcommand 'author {sub}' (expected list, ops, run or set)");
+        if (shape.min < 0) return (null, $"unknown subcommand 'author {sub}' (expected list, ops, run, set or add)");
         if (given < shape.min || given > shape.max) return (null, "usage: " + shape.usage);
         for (int i = 2; i < p.Count; i++)
             if (p[i].Length == 0) return (null, "usage: " + shape.usage + " (an argument is empty)");
         string? At(int i) => i < p.Count ? p[i] : null;
-        var action = sub switch { "list" => AuthorAction.List, "ops" => AuthorAction.Ops, "run" => AuthorAction.Run, _ => AuthorAction.Set };
+        var action = sub switch { "list" => AuthorAction.List, "ops" => AuthorAction.Ops, "run" => AuthorAction.Run, "add" => AuthorAction.Add, _ => AuthorAction.Set };
         return action switch
         {
-            AuthorAction.Run => (new AuthorCommand(action, p[2], p[3], Operation: p[4], Seed: seed), null),
+            AuthorAction.Add => (new AuthorCommand(action, p[2], p[3], Component: p[4]), null),
+            AuthorAction.Run => (new AuthorCommand(action, p[2], p[3], Operation: string.Join(' ', p.Skip(4)), Seed: seed), null),
             AuthorAction.Set => (new AuthorCommand(action, p[2], p[3], Field: p[4], Value: p[5]), null),
             _ => (new AuthorCommand(action, p[2], At(3)), null),
         };

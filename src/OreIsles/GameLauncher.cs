@@ -95,7 +95,7 @@ public static class GameLauncher
         {
             if (SourceContentRoot() == null)
                 return Fail(stderr, "build-level writes into the source tree's content/ folder; run it from inside the repository", 1);
-            foreach (var file in LevelTool.Write(root, o.Seed)) stdout.WriteLine("wrote content/" + file.Replace('\\', '/'));
+            foreach (var file in LevelTool.Write(root, o.SeedGiven ? o.Seed : null)) stdout.WriteLine("wrote content/" + file.Replace('\\', '/'));
             return 0;
         }
         var problems = ContentCheck.Run(root);

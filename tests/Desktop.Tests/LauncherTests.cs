@@ -128,6 +128,44 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Run_DesignerStory_GenerateAnIslandInACopyOfTheGame_PlaceOre_ToggleTiles_AndPlayIt()
+    {
+        using var dir = new TempDir();
+        var copy = dir.File("my-level.json");
+        File.Copy(Path.Combine(ContentLibrary.FindContentRoot(), "scenes", "Game.json"), copy);
+        void Author(params string[] args)
+        {
+            var (code, stdout, stderr) = Run(["author", .. args]);
+            Assert.True(code == 0, $"author {string.Join(' ', args)}: {stderr}");
+            Assert.Contains("content check: no problems", stdout);
+        }
+
+        Author("run", copy, "LevelTools", "IslandGenerator.GenerateBlocks");
+        Author("add", copy, "Island", "Island");
+        Author("run", copy, "Island", "ClearOres");
+        Author("run", copy, "Island", "SetRandomOre", "--seed", "5");
+        Author("run", copy, "LevelTools", "RandomManager.RandomizeOres");
+        // The toggle remembers its state only while the scene is open: show, then hide, in one go.
+        Author("run", copy, "Island", "ToggleBlocks", "Island.ToggleBlocks");
+
+        var library = new ContentLibrary(ContentLibrary.FindContentRoot());
+        using (var host = new HeadlessHost(project: library.LoadProject()))
+        {
+            var scene = host.Runtime.Scenes.LoadNow(library.SceneSourceFromFile(copy));
+            var island = ScenePaths.Find(scene, "Island")!;
+            Assert.NotNull(island.GetComponent<OreIsles.Game.World.Island>());
+            Assert.Equal(9, island.ChildCount);
+            Assert.All(island.Children, tile => Assert.False(tile.ActiveSelf));
+            Assert.All(island.Children, tile => Assert.Equal(-2f, tile.Position.Y));
+            Assert.Single(island.Children, tile => tile.GetComponent<OreIsles.Game.Mining.Block>()!.oreBlock!.Node.ActiveSelf);
+        }
+
+        var played = Run("--headless", "--scene", copy, "--frames", "30", "--data-dir", dir.Path);
+        Assert.Equal(0, played.code);
+        Assert.Equal("", played.stderr);
+    }
+
+    [Fact]
     public void Run_AuthorOnAMalformedScene_ExitsOneWithOneLine()
     {
         using var dir = new TempDir();

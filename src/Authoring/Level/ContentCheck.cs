@@ -37,6 +37,13 @@ public static class ContentCheck
                 catch (ContentException e) { ContentGuard.Add(problems, e.Message); }
             }
 
+        // The level's data is what build-level reads: a fault there would only show at the next rebuild.
+        if (File.Exists(Path.Combine(contentRoot, LevelData.FileName)))
+        {
+            try { LevelData.Load(contentRoot); }
+            catch (ContentException e) { ContentGuard.Add(problems, e.Message); }
+        }
+
         var order = SaveOrder.Read(contentRoot, problems);
         for (int i = 0; i < project.BuildList.Count; i++)
         {

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
 using OreIsles.Engine.Rendering;
@@ -12,89 +14,120 @@ using OreIsles.Game.World;
 namespace OreIsles.Game.Authoring;
 
 /// <summary>
-/// Assembles the game scene from the prefabs: the island chain, the building chain, the locked
+/// Assembles the game scene from the level's data (content/level.json: islands, sites, unlock
+/// points, bridges, shops) and the prefabs: the island chain, the building chain, the locked
 /// islands and the bridge, the player with the ball rig, the HUD, the cameras and the bounds.
 /// It runs inside a scene load (activation is held back until it returns), uses the game's own
-/// authoring operations, and its result is saved as content/scenes/Game.json.
+/// authoring operations, and its result is saved as content/scenes/Game.json. Repeated pieces
+/// (tiles and their ore piles, house sites, unlock points, backpack slots) are template instances,
+/// so the scene file holds only what differs from the template.
 /// </summary>
 /// <remarks>
-/// The order of <see cref="DataManager.buildings"/>, <see cref="DataManager.hiddenIslands"/> and <see cref="DataManager.bridges"/> is part
-/// of the save format: <see cref="BuildingOrder"/> and <see cref="UnlockOrder"/> are the shipped
-/// orders, and the content check refuses a scene whose arrays differ from them.
+/// The order of <see cref="DataManager.buildings"/>, <see cref="DataManager.hiddenIslands"/>, <see cref="DataManager.bridges"/>
+/// and <see cref="DataManager.legacyBuildings"/> is part
+/// of the save format: it is the order of the sites and unlock points in the data, and the content
+/// check refuses a scene whose arrays differ from content/save-order.json.
 /// </remarks>
 public sealed class LevelBuilder
 {
-    /// <summary>Node names of the buildings in save order (also the camera chain).</summary>
-    public static readonly string[] BuildingOrder = ["Workshop", "OreGenerator", "GoldExchange", "UpgradeShop", "Lighthouse", "Forge", "Castle"];
-
-    /// <summary>Node names of the unlock points in save order.</summary>
-    public static readonly string[] UnlockOrder = ["UnlockWest", "UnlockEast"];
-
     /// <summary>The ball lands many hits a minute: a pickup about one hit in twenty keeps the
     /// offer a treat rather than a constant interruption.</summary>
     public const float PowerUpMissBelow = 95f;
 
+    /// <summary>Name of the root holding the designers' tools (island generator, random placement).</summary>
+    public const string ToolsNode = "LevelTools";
+
     private readonly Scene scene;
     private readonly ProjectSettings project;
-    private readonly Random random;
+    private readonly LevelData level;
+    private readonly int? seedOverride;
     private readonly Templates t;
     private readonly List<(Vector2 min, Vector2 max)> walkable = new();
     private readonly List<Vector3> clearings = new();
-    private readonly Dictionary<Node, float> oreDensities = new();
+    private readonly Dictionary<string, World.Island> islands = new();
+    private readonly Dictionary<string, Building> sites = new();
     private readonly int boundsLayer;
 
-    /// <summary>The shared templates the scene refers to; each is saved as content/templates/NAME.json.</summary>
-    public sealed class Templates(ProjectSettings project)
+    /// <summary>The shared templates the scene refers to; each is saved as content/templates/NAME.json,
+    /// in this order (a template that holds instances of another comes after it).</summary>
+    public sealed class Templates
     {
-        public readonly Template Loot = MiningPrefabs.LootPiece(project);
+        public readonly Template Loot;
         public readonly Template Slot = MiningPrefabs.BackpackSlot();
         public readonly Template Coin = EconomyPrefabs.Coin();
         public readonly Template FlyingOre = PowerUpPrefabs.FlyingOre();
-        public readonly Template PowerUp = PowerUpPrefabs.Pickup(project);
+        public readonly Template PowerUp;
+        public readonly Template OrePile;
+        public readonly Template Tile;
+        public readonly Template Site;
+        public readonly Template UnlockPoint;
+        public readonly Template SmallHiddenIsland;
+        public readonly Template SmallStartingIsland;
 
-        public IEnumerable<Template> All => [Loot, Slot, Coin, FlyingOre, PowerUp];
+        public Templates(ProjectSettings project)
+        {
+            Loot = MiningPrefabs.LootPiece(project);
+            PowerUp = PowerUpPrefabs.Pickup(project);
+            OrePile = MiningPrefabs.OrePile(Loot);
+            Tile = MiningPrefabs.IslandTile(Loot, withOre: true, OrePile);
+            Site = BuildingPrefabs.ConstructionSite(project, name: "Site");
+            UnlockPoint = BuildingPrefabs.UnlockPoint(project);
+            SmallHiddenIsland = SmallIsland(project, "SmallHiddenIsland", hidden: true);
+            SmallStartingIsland = SmallIsland(project, "SmallStartingIsland", hidden: false);
+        }
+
+        public IEnumerable<Template> All => [Loot, Slot, Coin, FlyingOre, PowerUp, OrePile, Tile, Site, UnlockPoint, SmallHiddenIsland, SmallStartingIsland];
+
+        // A 3 × 3 island of tiles for the island generator to drop into a scene.
+        private Template SmallIsland(ProjectSettings project, string name, bool hidden)
+        {
+            var root = BuildingPrefabs.IslandShell(project, 3, 3, hidden, name);
+            for (int n = 0; n < 9; n++)
+            {
+                var tile = MiningPrefabs.IslandTile(Loot, withOre: n % 3 == 0, OrePile).Root;
+                TemplateLinks.Mark(tile, Tile.Name);
+                BuildingPrefabs.PlaceTile(tile, root, n, n % 3, n / 3, 3, 3, hidden);
+            }
+            return new Template(name, root);
+        }
     }
 
-    private LevelBuilder(Scene scene, ProjectSettings project, Templates templates, int seed)
+    private LevelBuilder(Scene scene, ProjectSettings project, Templates templates, LevelData level, int? seedOverride)
     {
         this.scene = scene;
         this.project = project;
+        this.level = level;
+        this.seedOverride = seedOverride;
         t = templates;
-        random = new Random(seed);
         boundsLayer = project.LayerNumber("Bounds");
         if (boundsLayer < 0) throw new ArgumentException("the project has no \"Bounds\" layer", nameof(project));
     }
 
-    /// <summary>Builds the whole level into <paramref name="scene"/>.</summary>
-    public static void Build(Scene scene, ProjectSettings project, Templates templates, int seed = 7) =>
-        new LevelBuilder(scene, project, templates, seed).BuildAll();
+    /// <summary>Builds the whole level into <paramref name="scene"/>. With <paramref name="seedOverride"/>
+    /// every island draws its ore from that seed plus its place in the list instead of its own seed.</summary>
+    public static void Build(Scene scene, ProjectSettings project, Templates templates, LevelData level, int? seedOverride = null) =>
+        new LevelBuilder(scene, project, templates, level, seedOverride).BuildAll();
+
+    private static Vector3 Ground(float[] xz) => new(xz[0], 0, xz[1]);
 
     private void BuildAll()
     {
         var world = Root("World");
 
         // ---- islands (tile grid of 2 units; rows run along +z) --------------------------
-        var start = Island(world, "StartIsland", new Vector3(0, 0, 0), 6, 5, hidden: false, oreDensity: 0.45f);
-        var north = Island(world, "MeadowIsland", new Vector3(0, 0, 10), 6, 5, hidden: true, oreDensity: 0.35f);
-        var east = Island(world, "QuarryIsland", new Vector3(11, 0, 10), 5, 5, hidden: true, oreDensity: 0.45f);
-        var market = Island(world, "MarketIsland", new Vector3(11, 0, 20), 5, 5, hidden: true, oreDensity: 0.25f);
-        var west = Island(world, "CopperIsland", new Vector3(-11, 0, 10), 5, 5, hidden: true, oreDensity: 0.6f);
-        var far = Island(world, "CliffIsland", new Vector3(0, 0, 20), 6, 5, hidden: true, oreDensity: 0.4f);
-        var gem = Island(world, "GemIsland", new Vector3(20, 0, 20), 4, 5, hidden: true, oreDensity: 0.6f);
-        var harbor = Island(world, "HarborIsland", new Vector3(-10, 0, 20), 4, 5, hidden: true, oreDensity: 0.5f);
-        var crown = Island(world, "CrownIsland", new Vector3(0, 0, 36), 6, 5, hidden: true, oreDensity: 0.3f);
+        foreach (var island in level.Islands) islands[island.Name] = Island(world, island);
 
         // ---- the player, the HUD and the managers ---------------------------------------
         var game = Root("Game");
         var hudRoot = Root("HUD");
         var (hud, bar, _) = HudPrefabs.Build(hudRoot);
 
-        var player = Place(MiningPrefabs.Character(project), new Vector3(0, 0, -3), Quaternion.Identity, null);
+        var player = Place(MiningPrefabs.Character(project), Ground(level.Player.At), Quaternion.Identity, null);
         hudRoot.FindChild("Hint")!.GetComponent<WalkHint>()!.controls = player.GetComponent<Controls>();
         clearings.Add(player.Position with { Y = -1 });   // y < 0: a small clearing
         var stats = game.AddComponent<Stats>();
-        stats.level = 1;
-        stats.targetXP = 100;
+        stats.level = level.Player.Level;
+        stats.targetXP = level.Player.TargetXP;
         stats.xpBar = bar;
         bar.stat = stats;
 
@@ -148,122 +181,142 @@ public sealed class LevelBuilder
         waterRenderer.castShadows = false;
 
         // ---- buildings ------------------------------------------------------------------
-        var workshop = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 12, levelRequired: 1, xpGain: 60, isImportantBuilding: true, name: "Workshop"),
-            new Vector3(-3.5f, 0, 1.5f), false, stats, island: north, active: true);
-        var generatorSite = Site(EconomyPrefabs.OreGeneratorStation(project, amountRequired: 120, levelRequired: 1),
-            new Vector3(3.5f, 0, 11), true, stats, island: east);
-        generatorSite.xpGain = 80; generatorSite.isImportantBuilding = true;
-        var generator = generatorSite.Node.GetComponent<OreGenerator>()!;
-        generator.generateSpeed = 1.5f;
-        generator.oreMaxStorage = 20;
-        var exchangeSite = Site(EconomyPrefabs.GoldExchangeStation(project, exchangeRate: 5, amountRequired: 200, levelRequired: 2),
-            new Vector3(12, 0, 11), true, stats, island: market);
-        exchangeSite.xpGain = 80; exchangeSite.isImportantBuilding = true;
-        var shopSite = Site(EconomyPrefabs.UpgradeShopStation(project, amountRequired: 260, levelRequired: 2),
-            new Vector3(8.5f, 0, 18.5f), true, stats, island: far);
-        shopSite.xpGain = 100; shopSite.isImportantBuilding = true;
-        var upgrades = shopSite.Node.GetComponent<Upgrades>()!;
-        upgrades.inventory = inventory;
-        upgrades.generator = generator;
-        upgrades.detector = detector;
-        upgrades.magnetPrice = 10;
-        upgrades.generatorSpeedPrice = 15;
-        upgrades.generatorStoragePrice = 15;
-        var lighthouse = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 380, levelRequired: 3, xpGain: 120, isImportantBuilding: true, name: "Lighthouse"),
-            new Vector3(-2.5f, 0, 20), false, stats, island: harbor);
-        var forge = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 420, levelRequired: 3, xpGain: 100, isImportantBuilding: false, name: "Forge"),
-            new Vector3(-10, 0, 21), false, stats, island: crown);
-        var castle = Site(BuildingPrefabs.ConstructionSite(project, amountRequired: 600, levelRequired: 3, xpGain: 200, isImportantBuilding: false, name: "Castle"),
-            new Vector3(0, 0, 37), false, stats, island: null);
-        castle.Node.LocalScale = new Vector3(1.35f);
+        OreGenerator? generator = null;
+        Upgrades? upgrades = null;
+        foreach (var data in level.Sites)
+        {
+            var site = Site(data, stats);
+            sites[data.Name] = site;
+            generator ??= site.Node.GetComponent<OreGenerator>();
+            upgrades ??= site.Node.GetComponent<Upgrades>();
+        }
+        if (upgrades != null)
+        {
+            upgrades.inventory = inventory;
+            upgrades.generator = generator;
+            upgrades.detector = detector;
+        }
         // Each island that rises with a building brings the next site of the chain with it, so a
         // restart (which rebuilds finished buildings and so raises their islands) shows it again.
-        north.buildingToBuild = generatorSite;
-        east.buildingToBuild = exchangeSite;
-        market.buildingToBuild = shopSite;
-        far.buildingToBuild = lighthouse;
-        harbor.buildingToBuild = forge;
-        crown.buildingToBuild = castle;
+        foreach (var data in level.Sites)
+            if (data.ShownWith != null) islands[data.ShownWith].buildingToBuild = sites[data.Name];
 
-        // ---- curiosities: the windmill the Workshop brings, the watchtower beyond the Forge ----
-        // Close to where the player starts, so the windmill is seen going up.
-        var mill = Island(world, "MillIslet", new Vector3(-9.6f, 0, -3), 2, 2, hidden: false, oreDensity: 0f);
-        var millBridge = StationaryBridge("MillBridge", new Vector3(-5.8f, 0, -3), -MathF.PI / 2, 2, world);
-        walkable.Add((new Vector2(-7.8f, -4), new Vector2(-6, -2)));
-        clearings.Add(new Vector3(-5, 0, -3));
-        var windmill = Place(PropPrefabs.Windmill(), mill.Node.Position, Quaternion.Identity, null).GetComponent<SpecialProp>()!;
-        windmill.island = millBridge;
-        windmill.platformBuilding = workshop;
-        clearings.Add(mill.Node.Position);
+        // ---- gold sinks: locked islands and bridges --------------------------------------
+        var revealed = new Dictionary<string, List<Node>>();
+        void RevealWith(string? island, Node node)
+        {
+            if (island == null) return;
+            if (!revealed.TryGetValue(island, out var list)) revealed[island] = list = new List<Node>();
+            list.Add(node);
+        }
+        var unlocks = new List<UnlockIsland>();
+        foreach (var data in level.Unlocks)
+        {
+            var point = Unlock(data);
+            unlocks.Add(point);
+            RevealWith(data.ShownWith, point.Node);
+        }
+        // Legacy sites stand hidden until their bridge has risen.
+        var legacy = new Dictionary<string, BuildingOld>();
+        foreach (var data in level.LegacySites)
+        {
+            var on = islands[data.On].Node;
+            var site = Place(PropPrefabs.Watchtower(project, t.FlyingOre, targetOre: data.Cost, name: data.Name), on.Position, Quaternion.Identity, null).GetComponent<BuildingOld>()!;
+            site.Node.SetActive(false);
+            clearings.Add(on.Position);
+            legacy[data.Name] = site;
+        }
+        var bridges = new List<Node>();
+        var bridgeByName = new Dictionary<string, HiddenIsland>();
+        foreach (var data in level.Bridges)
+        {
+            var rotation = Quaternion.CreateFromYawPitchRoll(data.Yaw * MathUtil.Deg2Rad, 0, 0);
+            var bridgeNode = Place(EconomyPrefabs.Bridge(pieces: data.Pieces, goldRequired: data.Price, isStationary: data.Stationary, coin: t.Coin), Ground(data.At), rotation, world);
+            bridgeNode.Name = data.Name;
+            bridgeNode.Layer = project.LayerNumber(Constants.ISLAND_MASK);
+            var bridge = bridgeNode.GetComponent<HiddenIsland>()!;
+            if (data.Shows != null) bridge.building = sites.TryGetValue(data.Shows, out var shown) ? shown.Node : legacy[data.Shows].Node;
+            if (data.RaisedBy != null)
+            {
+                // A finished site raises it (the legacy trigger watches the site).
+                var trigger = sites[data.RaisedBy].Node.AddComponent<BridgeOld>();
+                trigger.building = sites[data.RaisedBy];
+                trigger.hiddenIsland = bridge;
+            }
+            walkable.Add((new Vector2(data.Walkable[0], data.Walkable[1]), new Vector2(data.Walkable[2], data.Walkable[3])));
+            if (data.ClearAt != null) clearings.Add(Ground(data.ClearAt));
+            bridges.Add(bridgeNode);
+            bridgeByName[data.Name] = bridge;
+        }
 
-        // Requirement labels on the sites gated by level: "LEVEL n" until the player gets there.
-        foreach (var gated in new[] { exchangeSite, shopSite, lighthouse, forge, castle }) RequirementLabel(gated, stats);
+        // ---- special props: a windmill that assembles itself when its platform is finished ----
+        foreach (var data in level.Props)
+        {
+            var on = islands[data.On].Node;
+            var prop = Place(PropPrefabs.Windmill(), on.Position, Quaternion.Identity, null).GetComponent<SpecialProp>()!;
+            prop.platformBuilding = sites[data.Platform];
+            if (data.Raises != null) prop.island = bridgeByName[data.Raises];
+            clearings.Add(on.Position);
+        }
 
-        var tower = Island(world, "TowerIslet", new Vector3(11, 0, 36), 2, 2, hidden: false, oreDensity: 0f);
-        var towerBridge = StationaryBridge("TowerBridge", new Vector3(5.8f, 0, 36), MathF.PI / 2, 3, world);
-        walkable.Add((new Vector2(6, 35), new Vector2(9.5f, 37)));
-        var watchtower = Place(PropPrefabs.Watchtower(project, t.FlyingOre, targetOre: 40), tower.Node.Position, Quaternion.Identity, null).GetComponent<BuildingOld>()!;
-        watchtower.Node.SetActive(false);   // comes with its bridge
-        towerBridge.building = watchtower.Node;
-        var towerTrigger = forge.Node.AddComponent<BridgeOld>();
-        towerTrigger.building = forge;
-        towerTrigger.hiddenIsland = towerBridge;
-        clearings.Add(tower.Node.Position);
+        // Level-gated sites say "LEVEL n" until the player gets there.
+        foreach (var data in level.Sites)
+            if (data.Level > 1) RequirementLabel(sites[data.Name], stats);
 
-        // ---- gold sinks: two locked islands and a bridge --------------------------------
-        var unlockWest = Unlock("UnlockWest", new Vector3(-5, 0, 12.5f), 50, west);
-        var unlockEast = Unlock("UnlockEast", new Vector3(15, 0, 17), 100, gem);
-        var bridgeNode = Place(EconomyPrefabs.Bridge(pieces: 5, goldRequired: 80, isStationary: false, coin: t.Coin), new Vector3(0, 0, 25), Quaternion.Identity, world);
-        bridgeNode.Layer = project.LayerNumber(Constants.ISLAND_MASK);
-        var bridge = bridgeNode.GetComponent<HiddenIsland>()!;
-        bridge.building = castle.Node;
-        walkable.Add((new Vector2(-1, 25), new Vector2(1, 31)));
-        clearings.Add(new Vector3(0, 0, 24.4f));
-
-        var shopStation = Place(EconomyPrefabs.ShopStation(project, exchangeRate: 5, buyRadius: 2.5f), new Vector3(-12, 0, 12), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0), world);
-        clearings.Add(shopStation.Position);
+        var shops = new List<Node>();
+        foreach (var data in level.Shops)
+        {
+            var rotation = data.FacesAway ? Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0) : Quaternion.Identity;
+            var shopStation = Place(EconomyPrefabs.ShopStation(project, exchangeRate: data.ExchangeRate, buyRadius: data.BuyRadius), Ground(data.At), rotation, world);
+            clearings.Add(shopStation.Position);
+            RevealWith(data.ShownWith, shopStation);
+            shops.Add(shopStation);
+        }
 
         // ---- gates over land that has not risen, reveals that come with it --------------
-        Gate(north.Node, 6, 5, [unlockWest.Node]);
-        Gate(east.Node, 5, 5, []);
-        Gate(market.Node, 5, 5, [unlockEast.Node]);
-        Gate(west.Node, 5, 5, [shopStation]);
-        Gate(far.Node, 6, 5, []);
-        Gate(gem.Node, 4, 5, []);
-        Gate(harbor.Node, 4, 5, []);
-        Gate(crown.Node, 6, 5, []);
-        GateBox("BridgeGate", bridgeNode, new Vector3(0, 1.5f, 28), new Vector3(2.2f, 3, 6), []);
-        GateBox("MillBridgeGate", millBridge.Node, new Vector3(-6.9f, 1.5f, -3), new Vector3(2.4f, 3, 2.2f), []);
-        GateBox("TowerBridgeGate", towerBridge.Node, new Vector3(7.6f, 1.5f, 36), new Vector3(3.6f, 3, 2.2f), []);
-        unlockWest.Node.SetActive(false);
-        unlockEast.Node.SetActive(false);
-        shopStation.SetActive(false);
+        foreach (var data in level.Islands)
+            if (data.Hidden) Gate(islands[data.Name].Node, data.Grid[0], data.Grid[1], revealed.TryGetValue(data.Name, out var list) ? [.. list] : []);
+        for (int i = 0; i < bridges.Count; i++)
+        {
+            var data = level.Bridges[i];
+            GateBox(bridges[i].Name + "Gate", bridges[i], new Vector3(data.GateAt[0], data.GateAt[1], data.GateAt[2]), new Vector3(data.GateSize[0], data.GateSize[1], data.GateSize[2]), []);
+        }
+        foreach (var nodes in revealed.Values)
+            foreach (var node in nodes) node.SetActive(false);
 
         // ---- managers -------------------------------------------------------------------
         var cameraRig = Place(BuildingPrefabs.CameraRig(), Vector3.Zero, Quaternion.Identity, null);
         var cameras = cameraRig.GetComponent<CameraManager>()!;
-        // The Forge, ordinary, does not move the chain; the watchtower beyond it does, and shows the
-        // Castle. The chain only grows at its end: a stored position keeps naming the same building.
-        Building[] chain = [workshop, generatorSite, exchangeSite, shopSite, lighthouse, forge];
-        cameras.buildings = [.. Array.ConvertAll(chain, b => b.Node), castle.Node];
-        var data = game.AddComponent<DataManager>();
-        data.inventory = inventory;
-        data.stat = stats;
-        data.upgrade = upgrades;
-        data.cameraManager = cameras;
-        data.buildings = [.. chain, castle];
-        data.hiddenIslands = [unlockWest, unlockEast];
-        data.legacyBuildings = [watchtower];
-        data.bridges = [bridge];
+        // The chain only grows at its end: a stored position keeps naming the same building.
+        var chain = level.Sites.FindAll(s => s.Showcase).ConvertAll(s => sites[s.Name].Node);
+        cameras.buildings = [.. chain];
+        var manager = game.AddComponent<DataManager>();
+        manager.inventory = inventory;
+        manager.stat = stats;
+        manager.upgrade = upgrades;
+        manager.cameraManager = cameras;
+        manager.buildings = [.. level.Sites.ConvertAll(s => sites[s.Name])];
+        manager.hiddenIslands = [.. unlocks];
+        // Only bridges bought with gold are kept; stationary ones rise with what raises them.
+        manager.bridges = [.. level.Bridges.FindAll(b => !b.Stationary).ConvertAll(b => bridgeByName[b.Name])];
+        manager.legacyBuildings = [.. level.LegacySites.ConvertAll(l => legacy[l.Name])];
 
-        // The game starts with the scene's first frame and is won when the Castle is finished.
-        var gameEvents = Root("Game Events");
-        var flow = gameEvents.AddComponent<LevelFlow>();
-        flow.eventManager = gameEvents.AddComponent<EventManager>();
-        flow.finalBuilding = castle;
+        if (level.Finale != null)
+        {
+            // The game starts with the scene's first frame and is won when the finale is finished.
+            var gameEvents = Root("Game Events");
+            var flow = gameEvents.AddComponent<LevelFlow>();
+            flow.eventManager = gameEvents.AddComponent<EventManager>();
+            flow.finalBuilding = sites[level.Finale];
+        }
 
-        PrepareOre([start, north, east, market, west, far, gem, harbor, crown, mill, tower]);
+        for (int i = 0; i < level.Islands.Count; i++)
+        {
+            var data = level.Islands[i];
+            PrepareOre(islands[data.Name], data.OreDensity, seedOverride is int s ? s + i : data.Seed);
+        }
         Bounds(world);
+        Tools(world);
     }
 
     // ---- pieces ------------------------------------------------------------------------
@@ -286,13 +339,72 @@ public sealed class LevelBuilder
 
     private Node Root(string name) => scene.CreateNode(name);
 
-    // A bridge that waits for a building instead of selling itself; yaw turns its run from +z.
-    private HiddenIsland StationaryBridge(string name, Vector3 nearEnd, float yaw, int pieces, Node world)
+    private Node Place(Template template, Vector3 position, Quaternion rotation, Node? parent)
     {
-        var node = Place(EconomyPrefabs.Bridge(pieces: pieces, goldRequired: 0, isStationary: true, coin: t.Coin), nearEnd, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), world);
-        node.Name = name;
-        node.Layer = project.LayerNumber(Constants.ISLAND_MASK);
-        return node.GetComponent<HiddenIsland>()!;
+        var node = scene.Runtime.Instantiate(template, position, rotation, parent);
+        return node;
+    }
+
+    // An instance of a shared template, kept linked so the scene file stores only its differences.
+    private Node PlaceLinked(Template template, Vector3 position, Quaternion rotation)
+    {
+        var node = scene.Runtime.InstantiateLinked(template);
+        node.LocalPosition = position;
+        node.LocalRotation = rotation;
+        return node;
+    }
+
+    private World.Island Island(Node world, LevelData.IslandData data)
+    {
+        int columns = data.Grid[0], rows = data.Grid[1];
+        var centre = Ground(data.At);
+        var node = Place(new Template(data.Name, BuildingPrefabs.IslandShell(project, columns, rows, data.Hidden, data.Name)), centre, Quaternion.Identity, world);
+        int n = 0;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++, n++)
+                BuildingPrefabs.PlaceTile(scene.Runtime.InstantiateLinked(t.Tile, node), node, n, c, r, columns, rows, data.Hidden);
+        float halfX = columns * MiningPrefabs.TileSize / 2f, halfZ = rows * MiningPrefabs.TileSize / 2f;
+        walkable.Add((new Vector2(centre.X - halfX, centre.Z - halfZ), new Vector2(centre.X + halfX, centre.Z + halfZ)));
+        return node.GetComponent<World.Island>()!;
+    }
+
+    private Building Site(LevelData.SiteData data, Stats stats)
+    {
+        // The stations are modelled facing +z; turn them to face the camera, which looks up +z.
+        var rotation = data.FacesAway ? Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0) : Quaternion.Identity;
+        var position = Ground(data.At);
+        var node = data.Kind switch
+        {
+            "oreGenerator" => Place(EconomyPrefabs.OreGeneratorStation(project, amountRequired: data.Cost, levelRequired: data.Level), position, rotation, null),
+            "goldExchange" => Place(EconomyPrefabs.GoldExchangeStation(project, exchangeRate: data.ExchangeRate ?? 5, amountRequired: data.Cost, levelRequired: data.Level), position, rotation, null),
+            "upgradeShop" => Place(EconomyPrefabs.UpgradeShopStation(project, amountRequired: data.Cost, levelRequired: data.Level), position, rotation, null),
+            _ => PlaceLinked(t.Site, position, rotation),
+        };
+        node.Name = data.Name;
+        var building = node.GetComponent<Building>()!;
+        building.amountRequired = data.Cost;
+        building.levelRequired = data.Level;
+        building.xpGain = data.Xp;
+        building.isImportantBuilding = data.Important;
+        if (data.Kind == "house" && building.text?.text is { } label) label.text = data.Cost.ToString(CultureInfo.InvariantCulture) + " ORE";
+        building.stat = stats;
+        building.island = data.Raises != null ? islands[data.Raises] : null;
+        if (data.Scale != 1f) node.LocalScale = new Vector3(data.Scale);
+        if (node.GetComponent<OreGenerator>() is { } generator)
+        {
+            if (data.GenerateSpeed is float speed) generator.generateSpeed = speed;
+            if (data.MaxStorage is int storage) generator.oreMaxStorage = storage;
+        }
+        if (node.GetComponent<Upgrades>() is { } upgrades && data.Prices != null)
+        {
+            upgrades.magnetPrice = data.Prices.Magnet;
+            upgrades.generatorSpeedPrice = data.Prices.GeneratorSpeed;
+            upgrades.generatorStoragePrice = data.Prices.GeneratorStorage;
+        }
+        node.SetActive(data.ShownWith == null);
+        clearings.Add(position);
+        if (building.interactionPos != null) clearings.Add(building.interactionPos.Position);
+        return building;
     }
 
     // The site's label passes to a requirement label, which empties it once the site is finished.
@@ -307,49 +419,15 @@ public sealed class LevelBuilder
         site.text = null;
     }
 
-    private Node Place(Template template, Vector3 position, Quaternion rotation, Node? parent)
+    private UnlockIsland Unlock(LevelData.UnlockData data)
     {
-        var node = scene.Runtime.Instantiate(template, position, rotation, parent);
-        return node;
-    }
-
-    private Island Island(Node world, string name, Vector3 centre, int columns, int rows, bool hidden, float oreDensity)
-    {
-        var node = Place(BuildingPrefabs.IslandOfTiles(project, t.Loot, columns, rows, hidden, 1, name), centre, Quaternion.Identity, world);
-        oreDensities[node] = oreDensity;
-        float halfX = columns * MiningPrefabs.TileSize / 2f, halfZ = rows * MiningPrefabs.TileSize / 2f;
-        walkable.Add((new Vector2(centre.X - halfX, centre.Z - halfZ), new Vector2(centre.X + halfX, centre.Z + halfZ)));
-        return node.GetComponent<World.Island>()!;
-    }
-
-    private Building Site(Template template, Vector3 position, bool facesAway, Stats stats, World.Island? island, bool active = false)
-    {
-        // The stations are modelled facing +z; turn them to face the camera, which looks up +z.
-        var rotation = facesAway ? Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0) : Quaternion.Identity;
-        var node = Place(template, position, rotation, null);
-        var building = node.GetComponent<Building>()!;
-        building.stat = stats;
-        building.island = island;
-        node.SetActive(active);
-        clearings.Add(position);
-        if (building.interactionPos != null) clearings.Add(building.interactionPos.Position);
-        return building;
-    }
-
-    private UnlockIsland Unlock(string name, Vector3 position, int price, World.Island island)
-    {
-        var node = Place(BuildingPrefabs.UnlockPoint(project, price, name), position, Quaternion.Identity, null);
+        var node = PlaceLinked(t.UnlockPoint, Ground(data.At), Quaternion.Identity);
+        node.Name = data.Name;
         var point = node.GetComponent<UnlockIsland>()!;
-        point.island = island;
-        if (node.FindChild("Coin") is { } coin)
-        {
-            // The sign's coin turns and pulses, to draw the eye to what gold can buy.
-            var spin = coin.AddComponent<SimpleSpriteAnimation>();
-            spin.rotate = true;
-            spin.rotateSpeed = 120f;
-            spin.scale = true;
-        }
-        clearings.Add(position);
+        point.amountRequired = data.Price;
+        if (point.text?.text is { } label) label.text = data.Price.ToString(CultureInfo.InvariantCulture) + " GOLD";
+        point.island = islands[data.Island];
+        clearings.Add(node.Position);
         return point;
     }
 
@@ -371,27 +449,44 @@ public sealed class LevelBuilder
         gate.reveal = [.. reveal];
     }
 
-    /// <summary>Scatters ore over each island at its density, with mixed stock and looks, keeping the
-    /// ground clear where sites, signs and the player stand.</summary>
-    private void PrepareOre(World.Island[] islands)
+    /// <summary>Scatters ore over one island at its density, with mixed stock and looks, keeping the
+    /// ground clear where sites, signs and the player stand. Each island draws from its own seed,
+    /// so changing one island leaves the others as they were.</summary>
+    private void PrepareOre(World.Island island, float density, int seed)
     {
-        foreach (var island in islands)
+        var random = new Random(seed);
+        scene.Runtime.Random.Reseed(seed);   // the piles' looks
+        for (int i = 0; i < island.Node.ChildCount; i++)
         {
-            float density = oreDensities[island.Node];
-            for (int i = 0; i < island.Node.ChildCount; i++)
-            {
-                var tile = island.Node.GetChild(i).GetComponent<Block>();
-                if (tile?.oreBlock == null) continue;
-                var p = tile.Node.Position;
-                bool blocked = clearings.Exists(c => c.Y < 0
-                    ? MathF.Abs(c.X - p.X) < 1.2f && MathF.Abs(c.Z - p.Z) < 1.2f
-                    : MathF.Abs(c.X - p.X) < 2.6f && MathF.Abs(c.Z - p.Z) < 2.6f);
-                if (blocked || random.NextDouble() >= density) { tile.SetOreOff(); continue; }
-                tile.SetOreBlock();   // shows the pile with a freshly drawn look
-                tile.oreBlock.resourceCount = random.Next(3, 9);
-                tile.oreBlock.powerUpMissBelow = PowerUpMissBelow;
-            }
+            var tile = island.Node.GetChild(i).GetComponent<Block>();
+            if (tile?.oreBlock == null) continue;
+            var p = tile.Node.Position;
+            bool blocked = clearings.Exists(c => c.Y < 0
+                ? MathF.Abs(c.X - p.X) < 1.2f && MathF.Abs(c.Z - p.Z) < 1.2f
+                : MathF.Abs(c.X - p.X) < 2.6f && MathF.Abs(c.Z - p.Z) < 2.6f);
+            if (blocked || random.NextDouble() >= density) { tile.SetOreOff(); continue; }
+            tile.SetOreBlock();   // shows the pile with a freshly drawn look
+            tile.oreBlock.resourceCount = random.Next(3, 9);
+            tile.oreBlock.powerUpMissBelow = PowerUpMissBelow;
         }
+    }
+
+    /// <summary>The designers' tools, ready in the scene: an island generator laying 2-unit tiles
+    /// into new islands (or dropping a small hidden or starting island into the world) and the
+    /// random placement of ore.</summary>
+    private void Tools(Node world)
+    {
+        var tools = Root(ToolsNode);
+        var generator = tools.AddComponent<IslandGenerator>();
+        generator.length = 3;
+        generator.width = 3;
+        generator.offset = MiningPrefabs.TileSize;
+        generator.groundBlockPrefab = t.Tile;
+        generator.hiddenIslandPrefab = t.SmallHiddenIsland;
+        generator.startingIslandPrefab = t.SmallStartingIsland;
+        generator.hiddenIslands = world;
+        generator.startingIslands = world;
+        tools.AddComponent<RandomManager>().oreBlockPrefab = t.OrePile;
     }
 
     /// <summary>Invisible walls along every edge of the walkable land that faces water.</summary>

@@ -140,6 +140,12 @@ public static class BuildingPrefabs
         Part(root, "Coin", PrimitiveShape.Cylinder, new Vector3(0, 1.15f, -0.07f), new Vector3(0.34f, 0.05f, 0.34f), Coin, new Vector3(90, 0, 0));
         Part(root, "Pile", PrimitiveShape.Cylinder, new Vector3(0.45f, 0.05f, 0.2f), new Vector3(0.45f, 0.1f, 0.45f), Coin);
 
+        // The sign's coin turns and pulses, to draw the eye to what gold can buy.
+        var spin = root.FindChild("Coin")!.AddComponent<SimpleSpriteAnimation>();
+        spin.rotate = true;
+        spin.rotateSpeed = 120f;
+        spin.scale = true;
+
         var label = Label(root, "PriceLabel", new Vector3(0, 2.1f, 0), price.ToString(CultureInfo.InvariantCulture) + " GOLD");
         label.Node.LocalScale = Vector3.Zero;
         point.text = label;
@@ -159,6 +165,22 @@ public static class BuildingPrefabs
     public static Template IslandOfTiles(ProjectSettings project, Template loot, int columns, int rows,
         bool hidden = true, int oreEvery = 3, string name = "Island")
     {
+        var root = IslandShell(project, columns, rows, hidden, name);
+        int n = 0;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++, n++)
+            {
+                bool withOre = oreEvery > 0 && n % oreEvery == 0;
+                var tile = MiningPrefabs.IslandTile(loot, withOre).Root;
+                PlaceTile(tile, root, n, c, r, columns, rows, hidden);
+            }
+        return new Template(name, root);
+    }
+
+    /// <summary>The island's own node without tiles: <see cref="Island"/> and the trigger box over
+    /// <paramref name="columns"/> × <paramref name="rows"/> tiles, hidden (sunk, "Island" layer) or not.</summary>
+    public static Node IslandShell(ProjectSettings project, int columns, int rows, bool hidden, string name)
+    {
         if (columns < 1 || rows < 1) throw new ArgumentOutOfRangeException(nameof(columns), $"an island needs at least one tile ({columns} × {rows})");
         var root = new Node(name) { Layer = hidden ? RequireLayer(project, Constants.ISLAND_MASK) : RequireLayer(project, Constants.DEFAULT_MASK) };
         root.AddComponent<Island>();
@@ -169,19 +191,18 @@ public static class BuildingPrefabs
         float size = MiningPrefabs.TileSize;
         box.size = new Vector3(columns * size, 1f, rows * size);
         box.center = new Vector3(0, hidden ? Island.HiddenHeight : 0f, 0);
+        return root;
+    }
 
-        int n = 0;
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < columns; c++, n++)
-            {
-                bool withOre = oreEvery > 0 && n % oreEvery == 0;
-                var tile = MiningPrefabs.IslandTile(loot, withOre).Root;
-                tile.Name = "Tile" + n.ToString(CultureInfo.InvariantCulture);
-                tile.SetParent(root, false);
-                tile.LocalPosition = new Vector3((c - (columns - 1) * 0.5f) * size, hidden ? Island.HiddenHeight : 0f, (r - (rows - 1) * 0.5f) * size);
-                tile.SetActive(!hidden);
-            }
-        return new Template(name, root);
+    /// <summary>Puts tile number <paramref name="n"/> (column <paramref name="c"/>, row <paramref name="r"/>)
+    /// under the island, centred grid, sunk and inactive on a hidden island.</summary>
+    public static void PlaceTile(Node tile, Node island, int n, int c, int r, int columns, int rows, bool hidden)
+    {
+        float size = MiningPrefabs.TileSize;
+        tile.Name = "Tile" + n.ToString(CultureInfo.InvariantCulture);
+        if (tile.Parent != island) tile.SetParent(island, false);
+        tile.LocalPosition = new Vector3((c - (columns - 1) * 0.5f) * size, hidden ? Island.HiddenHeight : 0f, (r - (rows - 1) * 0.5f) * size);
+        tile.SetActive(!hidden);
     }
 
     // ---- camera rig -------------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
 using OreIsles.Engine.Rendering;
@@ -301,7 +302,9 @@ public static class MiningPrefabs
     /// top (hidden), the ore pile (shown when <paramref name="withOre"/>) and the soil underneath;
     /// foliage follows from child 4.
     /// </summary>
-    public static Template IslandTile(Template loot, bool withOre = true)
+    /// <remarks>With <paramref name="orePile"/> (made by <see cref="OrePile"/> from the same loot) the
+    /// pile is kept as an instance of that template, so saved tiles stay small.</remarks>
+    public static Template IslandTile(Template loot, bool withOre = true, Template? orePile = null)
     {
         var root = new Node("Tile");
         var block = root.AddComponent<Block>();
@@ -312,6 +315,7 @@ public static class MiningPrefabs
         Part(ground, "Top", PrimitiveShape.Cube, new Vector3(0, -0.15f, 0), new Vector3(TileSize, 0.3f, TileSize), Dirt);
         ground.SetActive(false);
         var ore = BuildOrePile(loot);
+        if (orePile != null) TemplateLinks.Mark(ore, orePile.Name);
         ore.SetParent(root, false);
         ore.SetActive(withOre);
         var soil = Child(root, "Soil", Vector3.Zero);

@@ -7,16 +7,19 @@ using OreIsles.Engine.Hosting;
 namespace OreIsles.Game.Authoring;
 
 /// <summary>What an <c>author</c> subcommand asks for.</summary>
-public enum AuthorAction { List, Ops, Run, Set }
+public enum AuthorAction { List, Ops, Run, Set, Add }
 
-/// <summary>An <c>author list|ops|run|set</c> request. <see cref="Scene"/> is a scene name under
-/// content/scenes or a path to a scene file.</summary>
+/// <summary>An <c>author list|ops|run|set|add</c> request. <see cref="Scene"/> is a scene name under
+/// content/scenes or a path to a scene file. <see cref="Operation"/> may name several operations,
+/// separated by spaces, run in order on one load of the scene (some, like a tile toggle, only
+/// remember their state while the scene is open) and saved together.</summary>
 public sealed record AuthorCommand(AuthorAction Action, string Scene, string? Node = null, string? Operation = null,
-    string? Field = null, string? Value = null, int Seed = 1);
+    string? Field = null, string? Value = null, int Seed = 1, string? Component = null);
 
 /// <summary>
 /// The level designer's command line over a scene file: shows its node tree and the authoring
-/// operations its components offer, runs one of them or sets one scene value, and saves. A save
+/// operations its components offer, runs one of them, sets one scene value or adds a component
+/// (to finish what a generator built, say), and saves. A save
 /// goes through a temporary file and a rename, and only after the change succeeded, so a failed
 /// operation or a bad argument leaves the file exactly as it was. After each saved change the
 /// content check looks the scene over and prints what it finds.
@@ -56,12 +59,21 @@ public static class AuthorTool
                 return 0;
             case AuthorAction.Run:
                 {
-                    int code = RunOperation(node!, command.Operation!, stdout, stderr);
-                    return code != 0 ? code : Save(library, scene, file, stdout, stderr);
+                    foreach (var operation in command.Operation!.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        int code = RunOperation(node!, operation, stdout, stderr);
+                        if (code != 0) return code;
+                    }
+                    return Save(library, scene, file, stdout, stderr);
                 }
             case AuthorAction.Set:
                 {
                     int code = SetField(library, scene, node!, command.Field!, command.Value!, stdout, stderr);
+                    return code != 0 ? code : Save(library, scene, file, stdout, stderr);
+                }
+            case AuthorAction.Add:
+                {
+                    int code = AddComponent(node!, command.Component!, stdout, stderr);
                     return code != 0 ? code : Save(library, scene, file, stdout, stderr);
                 }
             default:
@@ -194,6 +206,26 @@ public static class AuthorTool
         catch (ContentException e) { return Fail(stderr, BadArgument, e.Message); }
         foreach (var (name, json) in library.DescribeFields(scene, component))
             if (name == fieldName) stdout.WriteLine($"set {typeName}.{fieldName} on '{node.Path}' to {json}");
+        return 0;
+    }
+
+    // ---- add ----------------------------------------------------------------------------
+
+    private static int AddComponent(Node node, string typeName, TextWriter stdout, TextWriter stderr)
+    {
+        Type? type;
+        try { type = ContentTypes.Find(typeName); }
+        catch (System.Reflection.AmbiguousMatchException e) { return Fail(stderr, BadArgument, e.Message); }
+        if (type == null || type.IsAbstract) return Fail(stderr, BadArgument, $"no component type '{typeName}' (names are as in scene files, e.g. Island, Block, BoxCollider)");
+        Component component;
+        try { component = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (MissingMethodException) { return Fail(stderr, BadArgument, $"component type '{typeName}' cannot be made without arguments"); }
+        try { node.AddComponent(component); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or TargetInvocationException)
+        {
+            return Fail(stderr, Failed, $"adding {typeName} to '{node.Path}' failed: {(e.InnerException ?? e).Message}; the scene was not saved");
+        }
+        stdout.WriteLine($"added {typeName} to '{node.Path}'");
         return 0;
     }
 

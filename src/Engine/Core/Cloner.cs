@@ -54,10 +54,12 @@ internal static class Cloner
 
     private static void SetEnabledRaw(Component c, bool value) => c.Enabled = value;   // node has no runtime yet: no hooks
 
+    // Compiled per field (shared with the template pool): a level holds tens of thousands of
+    // components, and reflection's boxing get and set made copying them the bulk of a scene load.
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
-        foreach (var f in SceneFields.Of(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+        var copiers = TemplatePool.FieldCopier.For(from.GetType());
+        for (int i = 0; i < copiers.Length; i++) copiers[i].Copy(from, to, map);
     }
 
     internal static object? CopyValue(object? value, Type type, Dictionary<object, object> map)

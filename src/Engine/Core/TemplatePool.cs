@@ -220,7 +220,7 @@ public sealed class TemplatePool : RuntimeSystem
 
     /// <summary>Sets one scene value of a reused copy from the template, boxing nothing for plain
     /// values and refilling the copy's own arrays in place.</summary>
-    private sealed class FieldCopier
+    internal sealed class FieldCopier
     {
         private enum Kind { Plain, Reference, Array, Other }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 
 namespace OreIsles.Game.Player;
@@ -53,6 +54,7 @@ public sealed class Backpack : Component
             for (int c = 0; c < length; c++)
             {
                 var slot = Runtime.Instantiate(oreObj, backPackPos.Position, Quaternion.Identity);
+                TemplateLinks.Mark(slot, oreObj.Name);
                 slot.SetParent(backPackPos, keepWorldPose: true);
                 // Each slot its own name: siblings sharing one would make node paths ambiguous.
                 slot.Name = oreObj.Root.Name + oreBackpack.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);

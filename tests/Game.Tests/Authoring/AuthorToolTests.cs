@@ -135,6 +135,42 @@ public sealed class AuthorToolTests : IDisposable
     }
 
     [Fact]
+    public void SeveralOperations_RunOnOneLoad_AndALaterFailureSavesNoneOfThem()
+    {
+        var before = File.ReadAllBytes(scene);
+
+        var (code, stdout, stderr) = Author(new AuthorCommand(AuthorAction.Run, "Lab", "Tools", Operation: "GenerateBlocks GenerateHiddenIsland"));
+
+        Assert.Equal(AuthorTool.Failed, code);
+        Assert.Contains("ran IslandGenerator.GenerateBlocks", stdout);
+        Assert.Contains("hiddenIslandPrefab", stderr);
+        Assert.Equal(before, File.ReadAllBytes(scene));
+
+        Assert.Equal(0, Author(new AuthorCommand(AuthorAction.Run, "Lab", "Tools", Operation: "GenerateBlocks GenerateBlocks")).code);
+        var (host, loaded) = Reload();
+        using var _ = host;
+        Assert.Equal(["Island", "Island1"], loaded.Roots.Where(r => r.Name.StartsWith("Island", StringComparison.Ordinal)).Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("Island", 0, "added Island to 'Empty'")]
+    [InlineData("Volcano", AuthorTool.BadArgument, "no component type 'Volcano'")]
+    [InlineData("Component", AuthorTool.BadArgument, "no component type 'Component'")]
+    public void Add_PutsADefaultComponentOnTheNode_OrSaysWhyNot(string type, int expectedCode, string expected)
+    {
+        var before = File.ReadAllBytes(scene);
+
+        var (code, stdout, stderr) = Author(new AuthorCommand(AuthorAction.Add, "Lab", "Empty", Component: type));
+
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expected, code == 0 ? stdout : stderr);
+        if (code != 0) { Assert.Equal(before, File.ReadAllBytes(scene)); return; }
+        var (host, loaded) = Reload();
+        using var _ = host;
+        Assert.NotNull(ScenePaths.Find(loaded, "Empty")!.GetComponent<World.Island>());
+    }
+
+    [Fact]
     public void ListAndOps_ShowTheTreeAndWhatEachComponentOffers()
     {
         Assert.Equal(0, Author(new AuthorCommand(AuthorAction.Run, "Lab", "Tools", Operation: "GenerateBlocks")).code);
