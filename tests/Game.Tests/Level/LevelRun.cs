@@ -92,7 +92,6 @@ public sealed class LevelRun : IDisposable
         Data.cameraManager!.buildingIndex,
         string.Join(",", Data.legacyBuildings.Select(o => $"{o.Node.Name}:{o.storedOre}{(o.IsBuilt ? "+" : "")}")));
 
-    /// <summary>What the player has paid into things not finished yet: ore in sites, gold in unlock points and bridges.</summary>
     /// <summary>Runs <paramref name="look"/> once the restore is done and before any frame has
     /// played (a restored player may stand at a station that trades at once).</summary>
     public void AfterRestore(Action look) => Host.Scene.CreateNode("AfterRestore").AddComponent(new RestoreProbe { look = look });
@@ -103,6 +102,7 @@ public sealed class LevelRun : IDisposable
         protected override void Start() => look?.Invoke();
     }
 
+    /// <summary>What the player has paid into things not finished yet: ore in sites, gold in unlock points and bridges.</summary>
     public (int SiteOre, int IslandGold, int BridgeGold) Paid()
     {
         int ore = 0, islandGold = 0, bridgeGold = 0;
