@@ -71,8 +71,41 @@ public sealed class SqliteKeyValueStoreKillTests
         Assert.False(store.HasKey("BUILDINGS0"));
     }
 
-    /// <summary>Feeds the probe its script, waits for READY and kills it, with the store still open.</summary>
-    private static async Task RunProbeUntilKilled(TempFolder folder, string script)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(45)]
+    [InlineData(160)]
+    public async Task Open_AfterKillWhilePurchasesAndCompletionsAreBeingSaved_FindsWholeFrames(int seenFrame)
+    {
+        // The probe saves purchase and completion frames back to back and is killed once it has
+        // said that frame seenFrame is committed: the kill falls wherever the probe is by then, in
+        // the middle of a frame's writes or of its commit.
+        using var folder = new TempFolder();
+        await RunProbeUntilKilled(folder, "play\n", seenFrame);
+
+        var sink = new MemoryLogSink();
+        using var store = SqliteKeyValueStore.Open(folder.Path, new Logger(sink));
+        Assert.Empty(sink.Entries);
+        int bought = store.GetInt("MAGNET_INDEX"), built = store.GetInt("BUILDINGS_INDEX");
+        // Purchases and completions alternate, a purchase first.
+        Assert.True(bought == built || bought == built + 1, $"{bought} purchases but {built} completions");
+        Assert.True(bought + built > seenFrame, $"frame {seenFrame} was committed, but only {bought + built} frames are kept");
+        Assert.Equal(100_000 - 200 * bought, store.GetInt("INVENTORY_GOLD"));
+        Assert.Equal(100_000 - 10 * built, store.GetInt("INVENTORY_ORE"));
+        Assert.Equal((0, 0), (store.GetInt("SPEED_INDEX"), store.GetInt("STORAGE_INDEX")));
+        Assert.Equal(built, store.GetInt("CAMERA_VALUES"));
+        Assert.Equal(built == 0 ? 0 : 1 + built, store.GetInt("STATS_LEVEL"));
+        Assert.Equal(built == 0 ? 0f : 100f * (1 + built), store.GetFloat("TARGET_XP"));
+        for (int n = 0; n < built; n++)
+            Assert.True(store.GetInt("BUILDINGS" + n, -1) == n && store.GetInt("BUILDINGS_ORE" + n) == 10, $"building {n} of {built} kept torn");
+        Assert.False(store.HasKey("BUILDINGS_ORE" + built), "ore of a completion that was not committed");
+    }
+
+    /// <summary>Feeds the probe its script, waits for READY (and for <paramref name="seenFrame"/> to
+    /// be committed, when given) and kills it, with the store still open.</summary>
+    private static async Task RunProbeUntilKilled(TempFolder folder, string script, int? seenFrame = null)
     {
         var start = new ProcessStartInfo(DotnetHost(), [BuildProbe(), folder.Path])
         {
@@ -99,6 +132,16 @@ public sealed class SqliteKeyValueStoreKillTests
                 said = "nothing";
             }
             Assert.True(said == "READY", $"The probe said '{said}' instead of READY. Its errors:\n{errors}");
+            if (seenFrame is { } wanted)
+            {
+                string awaited = "FRAME " + wanted.ToString(CultureInfo.InvariantCulture);
+                while (said != awaited)
+                {
+                    try { said = await probe.StandardOutput.ReadLineAsync().WaitAsync(ReadyLimit); }
+                    catch (TimeoutException) { said = null; }
+                    Assert.True(said != null, $"The probe stopped before {awaited}. Its errors:\n{errors}");
+                }
+            }
         }
         finally
         {
