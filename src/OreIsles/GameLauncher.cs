@@ -268,7 +268,9 @@ public static class GameLauncher
     }
 
     /// <summary>The advert network of this run: the house network in the window, a scripted one
-    /// that plays every advert to its end at once headless, none with --no-ads or bad settings.</summary>
+    /// headless that plays each advert out at once, drawing fills, display failures, clicks, early
+    /// closes and the reward's side of the close from the run's seed; none with --no-ads or bad
+    /// settings.</summary>
     private static void InstallAdverts(Runtime runtime, LaunchOptions o, string contentRoot, Logger log)
     {
         if (o.NoAds)
@@ -287,7 +289,7 @@ public static class GameLauncher
         log.Info("adverts on: " + settings);
         if (o.Headless)
         {
-            runtime.AddSystem(new AdServices(new ScriptedAdSdk { AutoComplete = true }, settings));
+            runtime.AddSystem(new AdServices(new ScriptedAdSdk(ScriptedAdOdds.For(settings.Network), o.Seed) { AutoComplete = true }, settings));
             return;
         }
         var network = new LocalAdNetwork(settings, o.Seed, log);

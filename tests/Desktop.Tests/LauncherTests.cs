@@ -258,6 +258,23 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Run_NoAds_TheOffersFindNoAdvert_AndNoAdvertIsEverShownOrPaid()
+    {
+        using var dir = new TempDir();
+
+        // Past the first minute: the driver has answered a few power-up offers by then.
+        Assert.Equal(0, Run("--headless", "--autoplay", "--no-ads", "--frames", "9000", "--data-dir", dir.Path).code);
+        var events = Run("events", "--data-dir", dir.Path).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Contains(events, e => e.Contains(" video_ads_available ad_type=\"rewarded\" placement=\"power_up\" result=\"not_available\" "));
+        Assert.Contains(events, e => e.Contains(" video_ads_available ad_type=\"interstitial\" placement=\"\" result=\"not_available\" "));
+        Assert.DoesNotContain(events, e => e.Contains("result=\"success\"") || e.Contains(" video_ads_started ") || e.Contains(" videoTotal"));
+        Assert.DoesNotContain(events, e => e.Contains("ad_type=\"banner\""));
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "logs"), "OreIsles-*.log")));
+        Assert.Contains("adverts off (--no-ads)", log);
+    }
+
+    [Fact]
     public void Run_NoAnalytics_RecordsNoEvents_ButStillLeavesReminders()
     {
         using var dir = new TempDir();

@@ -8,13 +8,32 @@ namespace OreIsles.Game.Platform;
 /// written to <see cref="Calls"/>; the script decides when the SDK finishes starting, whether loads
 /// fill or fail, and what happens to an advert on screen (displayed, display failed, clicked,
 /// rewarded, closed). With <see cref="AutoComplete"/> it plays along by itself: it starts at once,
-/// every load fills at once, and every advert shown plays to its end at once.
+/// every load ends at once and every advert shown plays out at once; without <see cref="Odds"/>
+/// every load fills and every advert plays to its end, with them each outcome is drawn.
 /// </summary>
 public sealed class ScriptedAdSdk : AdNetworkBase
 {
     private bool initialized, initializeAsked;
     private readonly bool[] ready = new bool[3], loading = new bool[3];
     private readonly string[] units = ["", "", ""];
+    private readonly Random random;
+
+    /// <summary>A network that plays every advert to its end when it plays along by itself.</summary>
+    public ScriptedAdSdk() : this(null, 0) { }
+
+    /// <summary>A network that, playing along by itself, draws each outcome from <paramref name="odds"/>
+    /// with a random source of its own seeded by <paramref name="seed"/> (the game's stays untouched).</summary>
+    public ScriptedAdSdk(ScriptedAdOdds? odds, int seed)
+    {
+        Odds = odds;
+        random = new Random(seed);
+    }
+
+    /// <summary>How adverts go in <see cref="AutoComplete"/>; null: every load fills and every advert plays to its end.</summary>
+    public ScriptedAdOdds? Odds { get; }
+
+    /// <summary>What happened to the adverts so far in <see cref="AutoComplete"/>.</summary>
+    public ScriptedAdTally Tally { get; } = new();
 
     /// <summary>Play along without a script: start, fill and finish everything at once.</summary>
     public bool AutoComplete { get; set; }
@@ -73,8 +92,14 @@ public sealed class ScriptedAdSdk : AdNetworkBase
         units[(int)format] = unit;
         if (!initialized) return;
         loading[(int)format] = true;
-        if (AutoComplete) FinishLoad(format, true);
+        if (!AutoComplete) return;
+        bool filled = Odds == null || Draw(Odds.FillRate);
+        if (filled) Tally.Filled++;
+        else Tally.NoFill++;
+        FinishLoad(format, filled);
     }
+
+    private bool Draw(double chance) => random.NextDouble() < chance;
 
     /// <summary>Ends the pending load of <paramref name="format"/>: filled (loaded event) or not (load failed).</summary>
     public void FinishLoad(AdFormat format, bool filled)
@@ -111,12 +136,50 @@ public sealed class ScriptedAdSdk : AdNetworkBase
         }
         ready[f] = false;
         Showing = format;
+        if (AutoComplete && Odds != null && Draw(Odds.DisplayFailRate))
+        {
+            Tally.DisplayFailed++;
+            FailDisplay();
+            return;
+        }
         ShowCount[f]++;
         if (!AutoComplete) return;
+        PlayOut(format);
+    }
+
+    // One advert on screen from its display to its close, as the odds (or, without them, a patient player) decide.
+    private void PlayOut(AdFormat format)
+    {
         Display();
-        if (format == AdFormat.Rewarded && !RewardAfterHidden) Reward();
-        Close();
-        if (format == AdFormat.Rewarded && RewardAfterHidden) RewardLate();
+        if (Odds != null && Draw(Odds.ClickRate))
+        {
+            Tally.Clicked++;
+            Click();
+        }
+        if (format != AdFormat.Rewarded)
+        {
+            Close();
+            return;
+        }
+        if (Odds != null && Draw(Odds.EarlyCloseRate))
+        {
+            Tally.ClosedEarly++;
+            Close();
+            return;
+        }
+        bool late = Odds != null ? Draw(Odds.RewardAfterHiddenRate) : RewardAfterHidden;
+        if (late)
+        {
+            Tally.RewardedAfterHidden++;
+            Close();
+            RewardLate();
+        }
+        else
+        {
+            Tally.RewardedBeforeHidden++;
+            Reward();
+            Close();
+        }
     }
 
     /// <summary>The advert on screen is displayed.</summary>
@@ -185,4 +248,28 @@ public sealed class ScriptedAdSdk : AdNetworkBase
     public void ClickBanner() => RaiseClicked(AdFormat.Banner, units[(int)AdFormat.Banner]);
 
     public override string ToString() => "scripted advert network (" + Calls.Count.ToString(CultureInfo.InvariantCulture) + " calls)";
+}
+
+/// <summary>
+/// The odds by which a scripted network that plays along by itself decides each advert: whether a
+/// load fills, whether a show fails to display, whether the player clicks, whether a rewarded video
+/// is closed before its reward, and whether its reward comes after its hidden event.
+/// </summary>
+public sealed record ScriptedAdOdds(double FillRate, double DisplayFailRate, double ClickRate, double EarlyCloseRate, double RewardAfterHiddenRate)
+{
+    /// <summary>Headless games: the house network's fill and display-failure rates, a player who
+    /// now and then clicks or gives up early, and rewards on either side of the close.</summary>
+    public static ScriptedAdOdds For(HouseNetworkSettings house) => new(house.FillRate, house.DisplayFailRate, 0.1, 0.15, 0.5);
+}
+
+/// <summary>Counts of what a scripted network did while playing along by itself.</summary>
+public sealed class ScriptedAdTally
+{
+    public int Filled, NoFill, DisplayFailed, Clicked, ClosedEarly, RewardedBeforeHidden, RewardedAfterHidden;
+
+    /// <summary>Rewards paid out, either side of the close.</summary>
+    public int Rewards => RewardedBeforeHidden + RewardedAfterHidden;
+
+    public override string ToString() =>
+        $"{Filled} filled, {NoFill} no fill, {DisplayFailed} display failures, {Clicked} clicked, {ClosedEarly} closed early, {RewardedBeforeHidden} rewarded before and {RewardedAfterHidden} after the close";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Mining;
+using OreIsles.Game.Platform;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Level;
@@ -29,6 +30,37 @@ public class LevelPlaythroughTests
         Assert.True(frames > 5 * LevelRun.FramesPerMinute, $"finished in {frames} frames: far too quick for the pace the level is meant to have");
         Assert.True(run.Stats.level >= 3);
         Assert.True(run.Data.upgrade!.magnetIndex + run.Data.upgrade.speedIndex + run.Data.upgrade.storageIndex > 0, "the driver bought no upgrade");
+    }
+
+    [Fact]
+    public void Autoplay_WithAdvertsThatGoWrongEveryWay_StillFinishes_AndOnlyARewardStartsTheDoubleBall()
+    {
+        // Harsh odds: loads that find nothing, shows that fail, clicks, videos closed before their
+        // reward, and rewards on either side of the close, all in one run.
+        var adverts = new ScriptedAdSdk(new ScriptedAdOdds(FillRate: 0.6, DisplayFailRate: 0.2, ClickRate: 0.3, EarlyCloseRate: 0.3, RewardAfterHiddenRate: 0.5), seed: 3)
+        {
+            AutoComplete = true,
+        };
+        using var run = new LevelRun(new MemoryKeyValueStore(), adverts: adverts);
+        int starts = 0;
+        float lastTimer = 0f;
+        int frames = run.StepUntil(() =>
+        {
+            // The timer only ever falls, except when a reward sets it to the full length.
+            if (PowerUpManager.instance is { } m)
+            {
+                if (m.powerUpTimer > lastTimer) starts++;
+                lastTimer = m.powerUpTimer;
+            }
+            return run.Finished;
+        }, BudgetMinutes * LevelRun.FramesPerMinute);
+
+        var tally = adverts.Tally;
+        Assert.True(frames >= 0, $"not finished after {BudgetMinutes} simulated minutes: {run.Progress()}, doing \"{run.Driver.Activity}\"; adverts: {tally}");
+        Assert.True(tally.NoFill > 0 && tally.DisplayFailed > 0 && tally.ClosedEarly > 0 && tally.Rewards > 0, "the run met too few ways an advert can go: " + tally);
+        Assert.Equal(tally.Rewards, starts);
+        var powerUps = PowerUpManager.instance!;
+        Assert.True(powerUps.watchBtn!.ClickCount > tally.Rewards, $"{powerUps.watchBtn.ClickCount} offers watched for {tally.Rewards} rewards: some must have found nothing or been cut short");
     }
 
     [Fact]

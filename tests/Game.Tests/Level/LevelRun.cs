@@ -19,19 +19,19 @@ public sealed class LevelRun : IDisposable
     public HeadlessHost Host { get; }
     public Autoplay Driver { get; private set; } = null!;
 
-    /// <summary>The advert network the run plays with: it plays every advert to its end at once.</summary>
+    /// <summary>The advert network the run plays with: unless given one, it plays every advert to its end at once.</summary>
     public ScriptedAdSdk Adverts { get; }
 
     /// <summary>Starts at the start-up scene (which makes the advert managers) and steps until the
     /// game scene is up with the driver in it.</summary>
-    public LevelRun(IKeyValueStore store, int seed = 1)
+    public LevelRun(IKeyValueStore store, int seed = 1, ScriptedAdSdk? adverts = null)
     {
         ContentTypes.Register(GameTypes.Assembly);
         var root = ContentRoot();
         var library = new ContentLibrary(root);
         var project = library.LoadProject();
         Host = new HeadlessHost(seed, store, project);
-        Adverts = new ScriptedAdSdk { AutoComplete = true };
+        Adverts = adverts ?? new ScriptedAdSdk { AutoComplete = true };
         var settings = AdSettings.Load(Path.Combine(root, AdSettings.FileName), out string? warning) ?? throw new InvalidDataException(warning);
         Host.Runtime.AddSystem(new AdServices(Adverts, settings));
         Host.Runtime.Scenes.SceneLoaded += scene =>

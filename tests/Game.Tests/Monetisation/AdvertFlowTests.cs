@@ -207,6 +207,45 @@ public class AdvertFlowTests
     }
 
     [Fact]
+    public void ManyOffers_OnANetworkThatGoesWrongEveryWay_OnlyRewardsPay_AndEveryDisplayedAdvertIsReportedOnceFromStartToClose()
+    {
+        var sdk = new ScriptedAdSdk(new ScriptedAdOdds(FillRate: 0.6, DisplayFailRate: 0.2, ClickRate: 0.3, EarlyCloseRate: 0.3, RewardAfterHiddenRate: 0.5), seed: 11)
+        {
+            AutoComplete = true,
+        };
+        using var f = new AdvertsFixture(sdk);
+        int starts = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            float before = f.PowerUps.powerUpTimer;
+            if (i % 3 == 2) f.PowerUps.OnClickNoThanks();
+            else f.PowerUps.OnClickWatch();
+            if (f.PowerUps.powerUpTimer > before) starts++;
+            Assert.Null(sdk.Showing);   // every advert played out: nothing is left on screen
+            f.Host.StepSeconds(4f);      // past the retry of a load that found nothing
+        }
+
+        var t = sdk.Tally;
+        Assert.True(t.NoFill > 0 && t.DisplayFailed > 0 && t.Clicked > 0 && t.ClosedEarly > 0 && t.RewardedBeforeHidden > 0 && t.RewardedAfterHidden > 0,
+            "not every way an advert can go happened: " + t);
+        Assert.Equal(t.Rewards, starts);
+        Assert.Equal(t.Rewards, f.SocialNames().Count(n => n == "videoTotal"));
+        var reports = f.Reports();
+        int Count(string report) => reports.Count(r => r == report);
+        foreach (var (format, type, placement) in new[] { (AdFormat.Rewarded, "rewarded", "power_up"), (AdFormat.Interstitial, "interstitial", "") })
+        {
+            int shown = sdk.ShowCount[(int)format];
+            Assert.True(shown > 0);
+            Assert.Equal(shown, Count($"video_ads_started {type} '{placement}' start"));
+            int watched = Count($"video_ads_watch {type} '{placement}' watched"), clicked = Count($"video_ads_watch {type} '{placement}' clicked");
+            // A clicked video says so again on closing; a clicked interstitial says nothing then.
+            if (format == AdFormat.Rewarded) Assert.Equal(shown, watched + clicked / 2);
+            else Assert.Equal(shown, watched + clicked);
+        }
+        Assert.Equal(80, Count("video_ads_available rewarded 'power_up' success") + Count("video_ads_available rewarded 'power_up' not_available"));
+    }
+
+    [Fact]
     public void AdvertReports_WithoutANetwork_CarryConnection0()
     {
         using var f = new AdvertsFixture();
