@@ -104,7 +104,11 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"no screenshot spool at '{captureSpool}': {e.Message}"); }
         try { Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title); }
-        finally { if (moved) Directory.SetCurrentDirectory(working); }
+        finally
+        {
+            if (moved) Directory.SetCurrentDirectory(working);
+            DisplayProbe.Release();
+        }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (no display? set DISPLAY, or run with --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -25,7 +25,11 @@ internal static class EditorWindow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"no scratch folder at '{spool}': {e.Message}"); }
         try { Raylib.InitWindow(Math.Max(640, width), Math.Max(400, height), title); }
-        finally { if (moved) Directory.SetCurrentDirectory(working); }
+        finally
+        {
+            if (moved) Directory.SetCurrentDirectory(working);
+            DisplayProbe.Release();
+        }
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("cannot open a window (no display? set DISPLAY)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 400);
