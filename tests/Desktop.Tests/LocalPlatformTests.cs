@@ -272,4 +272,26 @@ public class LocalPlatformTests
         ];
         Assert.Equal(all[^expected..], output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [Fact]
+    public void EventsCommand_ADamagedDay_IsMovedAsideWithOneWarning_TheOtherDaysStillPrint()
+    {
+        using var dir = new TempDir();
+        var (folder, _, _) = Folder(dir.Path);
+        var service = new LocalAnalyticsService(folder, new Clock(Noon), new EventSession("run"));
+        service.ReportEvent("level_start", new AnalyticsParameters().Add("level_count", 4));
+        service.SendBuffer();
+        string damaged = folder.FileFor(Noon.AddDays(-1));
+        File.WriteAllText(damaged, "{\"time\":\"2026-05-03T10:00:00.000Z\",\"service\":\"analytics\",\"name\":\"level_st");   // cut short by a kill
+        var sink = new MemoryLogSink();
+        var output = new StringWriter();
+
+        RecordCommands.Run(new RecordsCommand("events"), dir.Path, new Logger(sink), output);
+        RecordCommands.Run(new RecordsCommand("events"), dir.Path, new Logger(sink), TextWriter.Null);
+
+        Assert.Equal(["2026-05-04T12:00:00.000Z analytics level_start level_count=4"], output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(damaged));
+        Assert.Single(Directory.GetFiles(folder.Folder, Path.GetFileName(damaged) + ".corrupt-*"));
+        Assert.Contains("damaged", Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning).Message);
+    }
 }
