@@ -8,8 +8,8 @@ namespace OreIsles.Game.Authoring;
 /// <summary>
 /// The content check's rules for special props, requirement labels, legacy sites and their bridge
 /// triggers: every reference they act on is set, their bridges wait to be raised rather than sell
-/// themselves, a legacy site has parts to switch on, and the data manager's list of legacy sites
-/// keeps its committed save order.
+/// themselves, a legacy site has parts to switch on and is listed by the data manager (whose list
+/// keeps its committed save order).
 /// </summary>
 internal static class PropChecks
 {
@@ -42,6 +42,10 @@ internal static class PropChecks
                 if (o.targetOre < 1) problems.Add($"{where}: legacy site '{o.Node.Path}' has targetOre {o.targetOre}; it must be at least 1");
                 if (o.userMask.Value == 0) problems.Add($"{where}: legacy site '{o.Node.Path}' has an empty userMask and would never find the player");
                 if (o.transferRadius <= 0) problems.Add($"{where}: legacy site '{o.Node.Path}' has transferRadius {o.transferRadius}; the player could never reach it");
+                Need(o, o.text, "text", where, problems);
+                Need(o, o.collectPos, "collectPos", where, problems);
+                Need(o, o.orePrefab, "orePrefab", where, problems);
+                Listed(o, where, problems);
                 break;
         }
     }
@@ -49,6 +53,16 @@ internal static class PropChecks
     private static void Need(Component c, object? value, string field, string where, List<string> problems)
     {
         if (value == null) problems.Add($"{where}: {c.GetType().Name} '{c.Node.Path}' has no {field}");
+    }
+
+    // A site the data manager does not list forgets what it received at every start: it takes the
+    // player's ore again and, finished again, moves the camera chain past what stands.
+    private static void Listed(BuildingOld site, string where, List<string> problems)
+    {
+        var managers = new List<DataManager>();
+        foreach (var root in site.Node.Scene?.Roots ?? []) root.GetComponentsInChildren(managers);
+        if (managers.Count == 1 && Array.IndexOf(managers[0].legacyBuildings, site) < 0)
+            problems.Add($"{where}: legacy site '{site.Node.Path}' is not in the data manager's legacyBuildings; its progress would be lost at every start");
     }
 
     private static void Stationary(Component c, HiddenIsland? bridge, string where, List<string> problems)

@@ -60,6 +60,25 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void LegacySite_WithoutLabelCollectPointOreModel_OrNotListedByTheDataManager_IsRefused()
+    {
+        using var copy = new ContentCopy();
+        File.WriteAllText(Path.Combine(copy.Root, "scenes", "Game.json"), """
+            { "nodes": [
+              { "name": "Ruin", "children": [ { "name": "Part" } ],
+                "components": [ { "type": "BuildingOld", "fields": { "targetOre": 10, "userMask": ["Character"], "builtObj": [ { "node": "Ruin/Part" } ] } } ] },
+              { "name": "Game", "components": [ { "type": "DataManager" } ] }
+            ] }
+            """);
+        var problems = ContentCheck.Run(copy.Root).Where(p => p.Contains("'Ruin'")).ToList();
+        Assert.Contains(problems, p => p.Contains("no text"));
+        Assert.Contains(problems, p => p.Contains("no collectPos"));
+        Assert.Contains(problems, p => p.Contains("no orePrefab"));
+        Assert.Contains(problems, p => p.Contains("not in the data manager's legacyBuildings"));
+        Assert.DoesNotContain(problems, p => p.Contains("builtObj"));
+    }
+
+    [Fact]
     public void DanglingReference_ReportsTheFileAndPath()
     {
         using var copy = new ContentCopy();
