@@ -13,17 +13,14 @@ public sealed class BridgeOld : Component
     public HiddenIsland? hiddenIsland;
     private bool isBridgeBuilt;
 
-    private readonly RestoreWatch watch = new();
-
     /// <summary>The bridge has been set off in this run.</summary>
     public bool IsBridgeBuilt => isBridgeBuilt;
 
     protected override void Update()
     {
-        if (isBridgeBuilt || building == null) return;
-        if (!watch.Finished(building)) return;
+        if (isBridgeBuilt || building is not { isBuilt: true }) return;
         isBridgeBuilt = true;
-        if (hiddenIsland != null) hiddenIsland.SetBridge(grantExperience: !watch.FoundFinished);
+        if (hiddenIsland != null) hiddenIsland.SetBridge(grantExperience: !building.IsRestored);
         building.PlatformScaleOut();
     }
 }

@@ -49,6 +49,11 @@ public sealed class Building : Component
     public Interact? Interaction;
     [NotSceneValue] public bool isBuilt;
 
+    /// <summary>Finished by the restore at start-up (in an earlier run), not by paying in this one.
+    /// What reacts to a finished building runs again on every start, but its rewards must not:
+    /// experience granted again at each start would let a player level up by restarting.</summary>
+    public bool IsRestored { get; private set; }
+
     private readonly List<int> indexCheckpoints = new();
     private int partIndex;
     private int partCount;
@@ -154,6 +159,7 @@ public sealed class Building : Component
     /// parts one by one, then its island and the stored list. No experience, no camera.</summary>
     public IEnumerator FullBuild()
     {
+        if (!isBuilt) IsRestored = true;
         isBuilt = true;
         amountGiven = amountRequired;
         DisableCounter();

@@ -25,7 +25,6 @@ public sealed class SpecialProp : Component
     public Building? platformBuilding;
     private bool isBuilt;
 
-    private readonly RestoreWatch watch = new();
     private bool grantBridgeExperience = true;
 
     /// <summary>The prop sequence has been started in this run.</summary>
@@ -33,10 +32,9 @@ public sealed class SpecialProp : Component
 
     protected override void Update()
     {
-        if (isBuilt || platformBuilding == null) return;
-        if (!watch.Finished(platformBuilding)) return;
+        if (isBuilt || platformBuilding is not { isBuilt: true }) return;
         isBuilt = true;
-        grantBridgeExperience = !watch.FoundFinished;
+        grantBridgeExperience = !platformBuilding.IsRestored;
         StartSequence(SetProp());
         platformBuilding.PlatformScaleOut();
     }

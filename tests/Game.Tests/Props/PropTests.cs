@@ -175,4 +175,40 @@ public class PropTests
         Assert.Equal(raised ? Vector3.Zero : new Vector3(Site.ShownScale), building.platformObj!.LocalScale);
         Assert.Equal(xp, f.Stats.currentXP);
     }
+
+    [Fact]
+    public void Triggers_PlatformFinishedInPlayOnTheVeryFirstFrame_StillPayTheBridgesExperience()
+    {
+        // A player who left with one ore to go, back where it stood and carrying ore, finishes the
+        // building before the triggers first look at it: that is play, not a restore.
+        var store = new MemoryKeyValueStore();
+        store.SetInt(Constants.BUILDINGS_ORE_STORE_KEY + "0", 1);
+        Site platform = null!;
+        HiddenIsland propBridge = null!, towerBridge = null!;
+        using var f = new BuildingFixture(withDetector: true, store: store, configure: fx =>
+        {
+            platform = fx.AddSite(new Vector3(20, 0, 0), 2, parts: 1, name: "Platform");
+            propBridge = fx.AddStationaryBridge(new Vector3(25, 0, 0), name: "PropBridge");
+            towerBridge = fx.AddStationaryBridge(new Vector3(-25, 0, 0), name: "TowerBridge");
+            var prop = fx.Scene.CreateNode("Prop").AddComponent<SpecialProp>();
+            prop.island = propBridge;
+            prop.building = fx.AddSite(new Vector3(30, 0, 0), 40, parts: 2, name: "Windmill");
+            prop.platformBuilding = platform;
+            var trigger = fx.Scene.CreateNode("BridgeTrigger").AddComponent<BridgeOld>();
+            trigger.building = platform;
+            trigger.hiddenIsland = towerBridge;
+            fx.Data.buildings = [platform];
+            fx.Player.Position = platform.Node.Position;
+            fx.Inventory.oreCount = 5;
+            fx.Stats.targetXP = 1000f;   // room for both rewards and the building's own
+        });
+        f.Host.Step();
+        Assert.True(platform.isBuilt);
+        Assert.Equal(4, f.Inventory.oreCount);
+        f.Host.StepSeconds(1f);
+
+        Assert.True(propBridge.isBridgeSet);
+        Assert.True(towerBridge.isBridgeSet);
+        Assert.Equal(30f + 2 * HiddenIsland.XPReward, f.Stats.currentXP);
+    }
 }
