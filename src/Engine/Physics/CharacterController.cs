@@ -27,6 +27,13 @@ public sealed class CharacterController : Collider
     /// <summary>Height above the capsule's bottom below which nothing blocks.</summary>
     public float stepOffset = 0.3f;
 
+    /// <summary>
+    /// Walking nearly head-on into an obstacle whose side is at most this far to the left or right
+    /// (sideways distance the capsule must cover to pass it) steps round it instead of stopping;
+    /// 0 turns this off. The default passes an ore pile hit dead centre but not a house.
+    /// </summary>
+    public float edgeAssist = 1.1f;
+
     private Vector3 builtCenter;
     private float builtRadius, builtHeight;
 

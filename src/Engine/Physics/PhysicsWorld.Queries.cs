@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
             // Sweep a skin further than the move, so that ending up closer than the skin counts as a hit.
             JVector from = pos, delta = dir * (length + skin);
             if (!world.DynamicTree.SweepCastCapsule(r, halfLength, JQuaternion.Identity, from, delta, 1f, sweepPre, sweepPost,
-                    out _, out _, out _, out var hitNormal, out float lambda))
+                    out var hitProxy, out _, out _, out var hitNormal, out float lambda))
             {
                 pos += remaining;
                 remaining = Vector3.Zero;
@@ -205,7 +205,11 @@ public sealed partial class PhysicsWorld
             if (n.LengthSquared() < 1e-8f) break;   // hit from above or below: nothing to slide along
             n = Vector3.Normalize(n);
             float into = Vector3.Dot(rest, n);
-            if (into > 0f) rest -= n * into;
+            if (into > 0f)
+            {
+                rest -= n * into;
+                rest = RoundTheEdge(rest, into, n, pos, r, hitProxy, cc.edgeAssist);
+            }
             remaining = rest;
         }
         blocked |= Depenetrate(ref pos, r, halfLength, skin);
@@ -221,6 +225,38 @@ public sealed partial class PhysicsWorld
             MarkMoved(cc);
         }
         return blocked;
+    }
+
+    /// <summary>
+    /// A walk nearly head-on into a small obstacle (an ore pile, a post) would stop dead: the
+    /// slide along its face keeps almost nothing of the move. When one of the obstacle's sides is
+    /// within <paramref name="assist"/> of the capsule, the blocked part of the move turns into a
+    /// sidestep towards that side, so the walker goes round it; the side the slide already leans
+    /// to wins when both are near. Long walls are left alone: walking into one still stops there.
+    /// </summary>
+    private static Vector3 RoundTheEdge(Vector3 slide, float blocked, Vector3 normal, Vector3 pos, float r, IDynamicTreeProxy? proxy, float assist)
+    {
+        float along = slide.Length();
+        if (assist <= 0f || proxy == null || along >= blocked) return slide;   // a glancing hit slides well enough
+        var side = new Vector3(-normal.Z, 0f, normal.X);
+        var box = proxy.WorldBoundingBox;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? box.Min.X : box.Max.X, 0f, (k & 2) == 0 ? box.Min.Z : box.Max.Z);
+            float t = Vector3.Dot(corner - pos with { Y = 0f }, side);
+            lo = MathF.Min(lo, t);
+            hi = MathF.Max(hi, t);
+        }
+        // Sideways distance to clear each side of the obstacle.
+        float clearPlus = hi + r, clearMinus = -lo + r;
+        float lean = Vector3.Dot(slide, side);
+        float sign;
+        if (lean > 1e-6f && clearPlus <= assist) sign = 1f;
+        else if (lean < -1e-6f && clearMinus <= assist) sign = -1f;
+        else if (MathF.Min(clearPlus, clearMinus) <= assist) sign = clearPlus <= clearMinus ? 1f : -1f;
+        else return slide;
+        return side * (sign * MathF.Max(along, blocked));
     }
 
     /// <summary>Pushes the capsule horizontally out of solid colliders it overlaps. Overlaps whose

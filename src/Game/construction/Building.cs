@@ -142,6 +142,7 @@ public sealed class Building : Component
         DisableCounter();
         AddXP();
         isBuilt = true;
+        EnableCollider();
         Runtime.Sounds.Play(Sounds.Build);
         island?.SetBlocks();
         var cameras = CameraManager.instance;
@@ -163,6 +164,7 @@ public sealed class Building : Component
         isBuilt = true;
         amountGiven = amountRequired;
         DisableCounter();
+        EnableCollider();
         for (int i = 0; i < partsObj.Length; i++)
         {
             PartsScaleIn();
@@ -229,11 +231,18 @@ public sealed class Building : Component
         Interaction(visitor);
     }
 
-    // Not called from code: a scene (an animation event, say) may make a moving site solid.
+    /// <summary>
+    /// A finished building is solid: the player walks round it instead of into it. Its function
+    /// works from the interaction point in front, outside the footprint, so nothing needs the
+    /// player inside. Whoever stands on the plot as it finishes (the payer) is put outside at once
+    /// rather than left walled in until they move.
+    /// </summary>
     private void EnableCollider()
     {
         var box = GetComponent<BoxCollider>();
-        if (box != null && !isStationary) box.isTrigger = false;
+        if (box == null || isStationary) return;
+        box.isTrigger = false;
+        foreach (var walker in Runtime.Components.View<CharacterController>()) walker.Move(Vector3.Zero);
     }
 
     private static void Scale(Node target, Vector3 startValue, Vector3 endValue, float duration, Ease ease)

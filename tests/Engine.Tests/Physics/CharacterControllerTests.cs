@@ -42,6 +42,50 @@ public class CharacterControllerTests
         Assert.Equal(0f, node.Position.Y);        // the y part of the moves was ignored
     }
 
+    /// <summary>
+    /// Walking straight at an obstacle across the path at z = 3 (one unit deep): small ones (an
+    /// ore pile, a round post) are walked round on the side nearer to the walker's line and the
+    /// walk goes on beyond them; a long wall, or a pile with the assist turned off, stops the
+    /// walker at its face. No frame moves the walker further than it was asked to.
+    /// </summary>
+    [Theory]
+    [InlineData("pile dead centre", 0f, 1f, false, 1.1f, 0)]
+    [InlineData("pile a little to the right", 0.3f, 1f, false, 1.1f, -1)]
+    [InlineData("pile a little to the left", -0.3f, 1f, false, 1.1f, 1)]
+    [InlineData("round post dead centre", 0f, 1f, true, 1.1f, 0)]
+    [InlineData("long wall", 0f, 20f, false, 1.1f, null)]
+    [InlineData("wall ending just to the left", 1.8f, 4f, false, 1.1f, -1)]
+    [InlineData("wall ending out of reach", 0.8f, 4f, false, 1.1f, null)]
+    [InlineData("pile with the assist off", 0f, 1f, false, 0f, null)]
+    public void Move_HeadOnIntoAnObstacle_GoesRoundSmallOnesAndStopsAtWalls(string what, float x, float width, bool round, float assist, int? passSide)
+    {
+        using var host = PhysicsKit.Host();
+        var cc = Player(host, Vector3.Zero);
+        cc.edgeAssist = assist;
+        if (round) host.Sphere("post", new Vector3(x, 1, 3.5f), width / 2f);
+        else host.Box("obstacle", new Vector3(x, 1, 3.5f), new Vector3(width, 2, 1));
+        var node = cc.Node;
+
+        for (int i = 0; i < 100; i++)
+        {
+            var before = node.Position;
+            cc.Move(new Vector3(0, 0, 0.1f));
+            Assert.True(Vector3.Distance(before, node.Position) <= 0.1f + 1e-4f, $"{what}: moved {before} -> {node.Position} in one frame");
+            host.Step();
+        }
+
+        if (passSide is int side)
+        {
+            Assert.True(node.Position.Z > 6f, $"{what}: stuck at {node.Position}");
+            if (side != 0) Assert.Equal(side, MathF.Sign(node.Position.X));
+        }
+        else
+        {
+            Assert.Equal(3f - 0.5f - cc.skinWidth, node.Position.Z, 2);
+            Assert.Equal(0f, node.Position.X, 3);
+        }
+    }
+
     [Fact]
     public void Move_ThroughTriggerAndIgnoredLayer_NotBlockedButTriggerEntered()
     {

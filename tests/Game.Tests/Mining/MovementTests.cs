@@ -2,6 +2,8 @@ using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
 using OreIsles.Engine.Rendering;
+using OreIsles.Game.Authoring;
+using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Player;
 using Xunit;
@@ -90,6 +92,61 @@ public class MovementTests
         f.Walk(1f, 0f);
         f.Host.Step(60);   // 5 units of walking
         Assert.Equal(blocked, f.Player!.Position.X < 1.2f);
+    }
+
+    /// <summary>An ore tile straight ahead (its pile hit dead centre or a little to one side): the
+    /// player walks round the pile and on instead of stopping against it.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(-0.4f)]
+    public void Player_OrePileInThePath_WalksRoundItAndOn(float pileX)
+    {
+        using var f = new MiningFixture();
+        var tile = f.AddTile(new Vector3(pileX, 0, 3f));
+        Assert.True(tile.oreBlock!.Node.ActiveInHierarchy);
+        f.Walk(0f, 1f);
+        f.Host.Step(90);   // 7.5 units of walking: 3 to the pile, the rest beyond it
+        var at = f.Player!.Position;
+        Assert.True(at.Z > 5f, $"stuck at {at} before the pile at z = 3");
+        Assert.True(MathF.Abs(at.X) < 1.5f, $"strayed sideways to {at}");
+    }
+
+    /// <summary>
+    /// A finished station is solid: the payer standing on its plot as it finishes is put outside,
+    /// a walk into its side stops at the wall, and the trade at its front still works.
+    /// </summary>
+    [Fact]
+    public void Player_FinishedStation_IsSolidAndStillTradesAtItsFront()
+    {
+        using var f = new MiningFixture();
+        var centre = new Vector3(0, 0, 6);
+        var exchange = f.Runtime.Instantiate(EconomyPrefabs.GoldExchangeStation(MiningFixture.Project, exchangeRate: 2, amountRequired: 3),
+            centre, Quaternion.Identity).GetComponent<GoldExchange>()!;
+        var site = exchange.building!;
+        var player = f.Player!;
+        f.Inventory!.oreCount = 8;
+        player.Position = centre + new Vector3(0.3f, 0, -0.2f);
+        f.Host.Step();
+        while (!site.isBuilt) site.Pay();
+
+        var box = site.Node.GetComponent<BoxCollider>()!;
+        float half = box.size.X / 2f, radius = player.GetComponent<CharacterController>()!.radius;
+        var offset = player.Position - centre;
+        Assert.True(MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Z)) >= half + radius - 0.01f, $"left inside the station at {player.Position}");
+
+        // From behind, straight at its back wall: the walk stops there.
+        player.Position = centre - new Vector3(0, 0, 4f);
+        f.Walk(0f, 1f);
+        f.Host.Step(60);
+        Assert.InRange(player.Position.Z, centre.Z - half - radius - 0.05f, centre.Z - half - radius + 1e-3f);
+        Assert.Equal(0f, player.Position.X, 3);
+
+        // At its front: gold for ore, as before.
+        player.Position = site.interactionPos!.Position;
+        f.Walk(0f, 0f);
+        f.Host.StepSeconds(2f);
+        Assert.Equal((4, 0), (f.Inventory.goldCount, f.Inventory.oreCount));
     }
 
     [Fact]
