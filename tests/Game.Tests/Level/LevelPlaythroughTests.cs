@@ -37,7 +37,7 @@ public class LevelPlaythroughTests
     {
         // Harsh odds: loads that find nothing, shows that fail, clicks, videos closed before their
         // reward, and rewards on either side of the close, all in one run.
-        var adverts = new ScriptedAdSdk(new ScriptedAdOdds(FillRate: 0.6, DisplayFailRate: 0.2, ClickRate: 0.3, EarlyCloseRate: 0.3, RewardAfterHiddenRate: 0.5), seed: 3)
+        var adverts = new ScriptedAdSdk(new ScriptedAdOdds(FillRate: 0.6, DisplayFailRate: 0.2, ClickRate: 0.3, EarlyCloseRate: 0.3, RewardAfterHiddenRate: 0.5), seed: 2)
         {
             AutoComplete = true,
         };
