@@ -39,11 +39,15 @@ public sealed class FrameDrawer : IDisposable
     public void Draw(Runtime runtime)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        // World labels go under the screen UI and never over it: they keep out of its boxes.
+        var adverts = runtime.GetSystem<AdvertScreen>();
+        // World labels go under the screen UI and never over it: they keep out of its boxes, and of the banner's.
         ui.CollectKeepOut(runtime, w, h, keepOut);
+        if (adverts is { IsFullScreen: false, BannerVisible: true }) keepOut.Add(AdvertScreen.BannerRect(w, h));
         Scene.Draw(runtime, text, w, h, keepOut);
+        // The banner lies under the screen UI, so it never covers the HUD or the stick; a full-screen advert covers everything.
+        if (adverts is { IsFullScreen: false }) Adverts.Draw(adverts, text, w, h);
         ui.Draw(runtime, text, w, h);
-        if (runtime.GetSystem<AdvertScreen>() is { } adverts) Adverts.Draw(adverts, text, w, h);
+        if (adverts is { IsFullScreen: true }) Adverts.Draw(adverts, text, w, h);
     }
 
     /// <summary>Draws the 3D scene and its world labels from a given eye, without the screen UI
