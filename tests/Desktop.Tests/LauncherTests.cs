@@ -274,6 +274,31 @@ public class LauncherTests
         Assert.Contains("adverts off (--no-ads)", log);
     }
 
+    [Theory]
+    [InlineData(30)]    // still on the title, as the advert managers start the network
+    [InlineData(700)]   // in the game, past the banner's first showing
+    public void Run_WithAdverts_NeverWritesTheSdkKeyInFull_ToTheOutputTheLogTheEventsOrADumpedScene(int frames)
+    {
+        using var dir = new TempDir();
+        string key = Game.Platform.AdSettings.Load(Path.Combine(ContentLibrary.FindContentRoot(), Game.Platform.AdSettings.FileName), out _)!.SdkKey;
+        var dump = Path.Combine(dir.Path, "dump.json");
+
+        var (code, stdout, stderr) = Run("--headless", "--verbose", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--dump-scene", dump, "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "logs"), "OreIsles-*.log")));
+        Assert.Contains("adverts on: advert settings (key …" + key[^4..], log);
+        var written = new List<(string where, string text)> { ("stdout", stdout), ("stderr", stderr), ("log", log), ("dump", File.ReadAllText(dump)) };
+        foreach (var file in Directory.GetFiles(Path.Combine(dir.Path, "analytics"))) written.Add((file, File.ReadAllText(file)));
+        foreach (var (where, text) in written)
+        {
+            // At most the last four characters: not five of its end, not the start of it.
+            Assert.False(text.Contains(key[^5..], StringComparison.Ordinal), $"{where} holds the key's last five characters");
+            Assert.False(text.Contains(key[..6], StringComparison.Ordinal), $"{where} holds the key's first characters");
+        }
+    }
+
     [Fact]
     public void Run_NoAnalytics_RecordsNoEvents_ButStillLeavesReminders()
     {
