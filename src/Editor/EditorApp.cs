@@ -68,7 +68,13 @@ public sealed partial class EditorApp : IDisposable
         FrameAll();
         doc.Check();
         Say(doc.Findings.Count == 0 ? $"opened {doc.File}" : $"opened {doc.File}: the content check has {doc.Findings.Count} finding(s)");
+        if (doc.BuiltFrom != null) log.Warning(BuiltFromNote);
     }
+
+    // The game scene is written by build-level from the level data: say so wherever a designer
+    // could otherwise lose an afternoon's edits to the next rebuild.
+    private string BuiltFromNote =>
+        $"{Path.GetFileName(doc.File)} is rebuilt from {Path.GetFileName(doc.BuiltFrom)} by build-level, which replaces what is saved here: try changes here, make them last in {Path.GetFileName(doc.BuiltFrom)}";
 
     /// <summary>Runs until the designer quits (after saving or discarding unsaved changes).</summary>
     public void Run()
@@ -165,6 +171,11 @@ public sealed partial class EditorApp : IDisposable
         }
         if (ImGui.MenuItem("Play (F5)")) StartPlay();
         ImGui.TextDisabled(doc.IsDirty ? $"  {Path.GetFileName(doc.File)} *" : $"  {Path.GetFileName(doc.File)}");
+        if (doc.BuiltFrom != null)
+        {
+            ImGui.TextColored(new Vector4(1f, 0.75f, 0.3f, 1f), $"built from {Path.GetFileName(doc.BuiltFrom)}");
+            if (ImGui.IsItemHovered()) ImGui.SetTooltip(BuiltFromNote);
+        }
         ImGui.EndMainMenuBar();
     }
 
@@ -176,8 +187,9 @@ public sealed partial class EditorApp : IDisposable
         ImGui.Begin("##status", ImGuiWindowFlags.NoDecoration | ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoFocusOnAppearing | ImGuiWindowFlags.NoBringToFrontOnFocus);
         if (statusIsError) ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), status);
         else ImGui.TextUnformatted(status);
-        ImGui.SameLine(MathF.Max(ImGui.GetCursorPosX() + 20, size.X - 430));
-        ImGui.TextDisabled($"{handleMode} (W/E/R)  ·  right drag orbits, middle drag pans, wheel zooms  ·  F frames");
+        var hint = $"{handleMode} (W/E/R)  ·  right drag orbits, middle drag pans, wheel zooms  ·  F frames";
+        ImGui.SameLine(MathF.Max(ImGui.GetCursorPosX() + 20, size.X - ImGui.CalcTextSize(hint).X - ImGui.GetStyle().WindowPadding.X));
+        ImGui.TextDisabled(hint);
         ImGui.End();
     }
 
@@ -186,7 +198,8 @@ public sealed partial class EditorApp : IDisposable
     private void Save()
     {
         if (Try(doc.Save))
-            Say(doc.Findings.Count == 0 ? $"saved {doc.File}; content check: no problems" : $"saved {doc.File}; the content check has {doc.Findings.Count} finding(s)");
+            Say((doc.Findings.Count == 0 ? $"saved {doc.File}; content check: no problems" : $"saved {doc.File}; the content check has {doc.Findings.Count} finding(s)")
+                + (doc.BuiltFrom != null ? $" (until build-level rebuilds it from {Path.GetFileName(doc.BuiltFrom)})" : ""));
     }
 
     private void Undo()

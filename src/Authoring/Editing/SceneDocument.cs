@@ -30,6 +30,10 @@ public sealed class SceneDocument : IDisposable
         Library = library;
         File = Path.GetFullPath(file);
         SceneName = Path.GetFileNameWithoutExtension(File);
+        var levelData = Path.Combine(library.ContentRoot, LevelData.FileName);
+        if (SceneName == LevelTool.SceneName && System.IO.File.Exists(levelData)
+            && string.Equals(Path.GetFullPath(Path.Combine(library.ContentRoot, "scenes", SceneName + ".json")), File, StringComparison.Ordinal))
+            BuiltFrom = levelData;
         Runtime = new Runtime(new RuntimeOptions { Inert = true, Project = library.LoadProject() });
         try
         {
@@ -44,6 +48,10 @@ public sealed class SceneDocument : IDisposable
     }
 
     public ContentLibrary Library { get; }
+
+    /// <summary>The level data that <c>build-level</c> makes this scene from, when it is the game
+    /// scene of a content folder with level data: edits saved here last until the level is rebuilt.</summary>
+    public string? BuiltFrom { get; }
 
     /// <summary>The scene file's full path.</summary>
     public string File { get; }

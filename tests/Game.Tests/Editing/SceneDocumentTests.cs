@@ -56,6 +56,7 @@ public sealed class SceneDocumentTests : IDisposable
     public void Open_HoldsTheFileAsItIs_NoHookRuns()
     {
         Assert.False(doc.IsDirty);
+        Assert.Null(doc.BuiltFrom);
         Assert.False(doc.History.CanUndo);
         // An island hides its tiles when it comes to life in play; opened for editing it does not.
         Assert.True(N("World/Island/Tile1").ActiveSelf);

@@ -23,11 +23,12 @@ public sealed class LevelRun : IDisposable
     public ScriptedAdSdk Adverts { get; }
 
     /// <summary>Starts at the start-up scene (which makes the advert managers) and steps until the
-    /// game scene is up with the driver in it.</summary>
-    public LevelRun(IKeyValueStore store, int seed = 1, ScriptedAdSdk? adverts = null)
+    /// game scene is up with the driver in it; from the shipped content, or a copy of it at
+    /// <paramref name="contentRoot"/>.</summary>
+    public LevelRun(IKeyValueStore store, int seed = 1, ScriptedAdSdk? adverts = null, string? contentRoot = null)
     {
         ContentTypes.Register(GameTypes.Assembly);
-        var root = ContentRoot();
+        var root = contentRoot ?? ContentRoot();
         var library = new ContentLibrary(root);
         var project = library.LoadProject();
         Host = new HeadlessHost(seed, store, project);
