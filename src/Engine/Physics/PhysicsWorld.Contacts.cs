@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
 
     private readonly Action<Arbiter> beginHandler;
     private readonly List<PendingContact> pending = new(64);
-    private readonly Dictionary<ulong, TrackedPair> pairs = new(64);
+    private readonly Dictionary<ulong, TrackedPair> pairs = new(64, PairKeyHash.Instance);
     private readonly List<IDynamicTreeProxy> candidates = new(256);
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> moved = new();
@@ -45,6 +45,20 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
         public int Stamp;
         public bool Trigger;
+    }
+
+    /// <summary>Spreads pair keys over the table. The default hash of a ulong folds its halves
+    /// together with an exclusive or, and the two ids of a pair are small numbers handed out in
+    /// order: neighbours made one after another (piles stacked on a tile, loot thrown by one hit)
+    /// would share a handful of buckets, and every lookup would walk a chain as long as the pairs
+    /// around them.</summary>
+    private sealed class PairKeyHash : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeyHash Instance = new();
+
+        public bool Equals(ulong a, ulong b) => a == b;
+
+        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private static ulong PairKey(Collider a, Collider b) =>
