@@ -32,8 +32,18 @@ public sealed class PhysicsBench : IBenchmark
         if (report.Quick)
         {
             using var quick = BuildEngine(layout);
-            quick.Step(FallingSteps);
-            report.Goal("bytes per settled step", BenchReport.BytesPerCall(() => quick.Step(), warmup: 100, frames: 200), 0, "B");
+            var bareQuick = BuildRaw(layout);
+            for (int i = 0; i < 2 * FallingSteps; i++) { quick.Step(); bareQuick.Step(Dt, false); }
+            // Jitter2 itself still allocates now and then while the last bodies come to rest (the
+            // same bytes in the same steps with or without the engine around it): the goal is
+            // what the engine adds on top.
+            double quickBytes = 0, bareBytes = 0;
+            var engineStep = Counted(() => quick.Step(), b => quickBytes += b);
+            var bareStep = Counted(() => bareQuick.Step(Dt, false), b => bareBytes += b);
+            Alternate(engineStep, bareStep, 300, null, null);
+            report.Line("bytes per settled step (engine / bare Jitter2)", $"{quickBytes / 300:F1} B / {bareBytes / 300:F1} B");
+            report.Goal("bytes per settled step beyond bare Jitter2's", (quickBytes - bareBytes) / 300, 0, "B");
+            bareQuick.Dispose();
             var hits = new List<Collider>(64);
             report.Goal("bytes per OverlapSphere", BenchReport.BytesPerCall(() => quick.Runtime.Physics.OverlapSphere(layout.QueryCentres[0], 3f, hits), 10, 100), 0, "B");
             return;
@@ -63,16 +73,16 @@ public sealed class PhysicsBench : IBenchmark
         WarmUp(() => host.Step(), () => raw.Step(Dt, false));
         var engineSettled = new List<double>(2000);
         var rawSettled = new List<double>(2000);
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        Alternate(() => host.Step(), () => raw.Step(Dt, false), 2000, engineSettled, rawSettled);
-        double settledBytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / 4000.0;
+        double engineBytes = 0, rawBytes = 0;
+        Alternate(Counted(() => host.Step(), b => engineBytes += b), Counted(() => raw.Step(Dt, false), b => rawBytes += b), 2000, engineSettled, rawSettled);
         var (es, esp) = Stats(engineSettled);
         var (rs, rsp) = Stats(rawSettled);
         report.Line("engine step, settled", $"median {es,9:F1} µs   p99 {esp,9:F1} µs");
         report.Line("bare Jitter2 step, settled", $"median {rs,9:F1} µs   p99 {rsp,9:F1} µs");
         report.Line("awake bodies (engine / bare)", $"{layout.Awake(host)} / {CountAwake(raw)}");
         report.Goal("engine / bare Jitter2, settled (median)", es / rs, 1.2, "x", $"engine {es:F1} µs, bare {rs:F1} µs");
-        report.Goal("bytes per settled step (both worlds)", settledBytes, 0, "B");
+        report.Line("bytes per settled step (engine / bare Jitter2)", $"{engineBytes / 2000:F2} B / {rawBytes / 2000:F2} B");
+        report.Goal("bytes per settled step beyond bare Jitter2's", (engineBytes - rawBytes) / 2000, 0, "B");
 
         var physics = host.Runtime.Physics;
         var results = new List<Collider>(64);
@@ -107,6 +117,14 @@ public sealed class PhysicsBench : IBenchmark
             into?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
     }
+
+    /// <summary>The step, handing the bytes it allocated on this thread to <paramref name="add"/>.</summary>
+    private static Action Counted(Action step, Action<long> add) => () =>
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        add(GC.GetAllocatedBytesForCurrentThread() - b0);
+    };
 
     private static (double median, double p99) Stats(List<double> samples)
     {

@@ -6,6 +6,7 @@ using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.Rendering;
+using OreIsles.Engine.Storage;
 using Raylib_cs;
 using EngineColor = OreIsles.Engine.Rendering.Color;
 
@@ -31,18 +32,29 @@ public sealed class RenderBench : IBenchmark
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            report.Line("skipped", "no display (run: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Bench -- render)");
+            report.Unmeasured("ours / raw raylib instanced (median frame)", 1.3, "x",
+                "no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);   // as the game's window
+        // Edge smoothing as the game's window decides it with the default settings: multisampled
+        // on a graphics card, single-sampled on a software rasteriser (where 4× costs a third of
+        // the frame). Both sides draw into the same window, so the ratio compares like with like.
+        bool smoothing = new PlayerSettings().EdgeSmoothing;
+        string? renderer = smoothing ? GlProbe.RendererName(out _) : null;
+        bool multisample = smoothing && !GlProbe.SoftwareForced() && !GlProbe.IsSoftware(renderer);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(1280, 720, "render bench");
         Raylib.SetTargetFPS(0);
+        report.Line("edge smoothing (as the game chooses)", $"{(multisample ? "4× multisampling" : "off")}, renderer {renderer ?? GlInfo.Renderer() ?? "unknown"}, {GlInfo.Samples()} samples");
         var log = new Logger(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         try
         {
             var full = Measure(MeshCount, withRaw: true, log, report);
-            report.Line("ratio ours / raw instanced", $"{full["ours"] / full["raw raylib, instanced"]:F2}x (aim <= 1.3x)");
+            double ratio = full["ours"] / full["raw raylib, instanced"];
+            report.Goal("ours / raw raylib instanced (median frame)", ratio, 1.3, "x",
+                $"ours {full["ours"]:F2} ms, raw {full["raw raylib, instanced"]:F2} ms");
+            report.Goal("bytes per frame (ours)", full["bytes"], 0, "B");
             report.Line("ratio ours / raw DrawMesh each", $"{full["ours"] / full["raw raylib, one DrawMesh each"]:F2}x");
             report.Line("sun shadows cost", $"+{full["ours + sun shadows"] - full["ours"]:F2} ms per frame");
             var typical = Measure(TypicalCount, withRaw: false, log, report);
@@ -89,7 +101,7 @@ public sealed class RenderBench : IBenchmark
         double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0;
         report.Line($"{meshes} meshes: allocated per frame (ours)", $"{bytesPerFrame:F0} B");
         report.Line($"{meshes} meshes: draw calls / instances (ours)", $"{drawer.Scene.LastDrawCalls} / {drawer.Scene.LastInstances}, {drawer.Scene.LastLabels} labels, font {Path.GetFileName(drawer.FontPath ?? "raylib built-in")}");
-        var medians = new Dictionary<string, double>();
+        var medians = new Dictionary<string, double> { ["bytes"] = bytesPerFrame };
         foreach (var (name, list) in results)
         {
             list.Sort();

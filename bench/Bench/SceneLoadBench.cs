@@ -29,9 +29,10 @@ public sealed class SceneLoadBench : IBenchmark
         var file = Path.Combine(root, "scenes", "Game.json");
         report.Line("Game.json", $"{new FileInfo(file).Length / 1024.0:F0} KiB, {File.ReadLines(file).Count()} lines");
 
-        var ms = new double[Loads];
-        var mb = new double[Loads];
-        for (int i = -3; i < Loads; i++)   // three unmeasured loads warm the JIT and the template cache
+        int loads = report.Quick ? 5 : Loads;
+        var ms = new double[loads];
+        var mb = new double[loads];
+        for (int i = -3; i < loads; i++)   // three unmeasured loads warm the JIT and the template cache
         {
             using var host = new HeadlessHost(1, project: project);
             host.Runtime.Scenes.SetBuildList(library.BuildList());
@@ -45,7 +46,10 @@ public sealed class SceneLoadBench : IBenchmark
             mb[i] = bytes / (1024.0 * 1024.0);
         }
         Array.Sort(ms);
-        report.Line("load, median / worst", $"{ms[Loads / 2]:F1} ms / {ms[^1]:F1} ms   (goal {GoalMs} ms)");
-        report.Line("allocated per load", $"{mb[Loads / 2]:F1} MB   (goal {GoalMb} MB)");
+        Array.Sort(mb);
+        report.Goal("allocated per load, median (MB)", mb[loads / 2], GoalMb, "MB");
+        if (report.Quick) return;
+        report.Line("load, median / worst", $"{ms[loads / 2]:F1} ms / {ms[^1]:F1} ms");
+        report.Goal("load, median", ms[loads / 2], GoalMs, "ms");
     }
 }
