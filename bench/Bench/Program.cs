@@ -56,6 +56,7 @@ public sealed class BenchReport
     {
         "x" => value.ToString("F2", CultureInfo.InvariantCulture) + "x",
         "B" => value.ToString("F1", CultureInfo.InvariantCulture) + " B",
+        "s" => value.ToString("F2", CultureInfo.InvariantCulture) + " s",
         _ => value.ToString("F3", CultureInfo.InvariantCulture) + " " + unit,
     };
 
@@ -99,7 +100,7 @@ public static class Program
                     measure it here); goals on time are ratios against an anchor measured in
                     the same run wherever there is one, so a busy machine slows both sides
           --quick   only the allocation goals (byte counts, the same on every run) on shortened
-                    runs; the render benchmark has none and is left out
+                    runs; the render and start-up benchmarks have none and are left out
         """;
 
     public static int Main(string[] args)
@@ -120,7 +121,7 @@ public static class Program
         if (unknown.Count > 0) { Console.Error.WriteLine($"unknown benchmark or option: {string.Join(", ", unknown)} (try --help)"); return 2; }
         if (names.Count == 0) { Console.Error.WriteLine("no benchmark named (try --help)"); return 2; }
         var chosen = names.Contains("all") ? all : all.Where(b => names.Contains(b.Name)).ToList();
-        if (quick) chosen = chosen.Where(b => b is not RenderBench).ToList();
+        if (quick) chosen = chosen.Where(b => b is not (RenderBench or StartupBench)).ToList();
 
         var goals = new List<GoalResult>();
         foreach (var b in chosen)

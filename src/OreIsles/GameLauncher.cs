@@ -146,22 +146,19 @@ public static class GameLauncher
             : content.SceneSource(o.Scene);
         if (startScene == null && project.BuildList.Count == 0)
             throw new ContentException("content/project.json", "$.scenes", "the build list is empty");
-        // Every scene the game may run is checked now, before the title hands over: a broken
-        // build stops here, one line per fault, and never runs a level whose saves point at the
-        // wrong things.
-        var problems = ContentGuard.CheckBuildList(content);
-        if (problems.Count > 0)
-        {
-            foreach (var problem in problems) stderr.WriteLine("OreIsles: " + problem.ReplaceLineEndings(" "));
-            return 1;
-        }
+        // Every scene the game may run is checked before the title hands over: a broken build
+        // stops there, one line per fault, and never runs a level whose saves point at the wrong
+        // things. The check reads a copy of the content of its own, so in a window it runs while
+        // the window opens; the save is not touched before it has answered.
+        var check = Task.Run(() => ContentGuard.CheckBuildList(new ContentLibrary(contentRoot)));
+        if (o.Headless && Refused(check, stderr)) return 1;
 
         using var logFile = RunLogFile.TryStart(dataDir, out var logProblem);
         if (logFile != null) log.AddSink(logFile);
         else log.Warning(logProblem!);
         log.Info($"Ore Isles {VersionText()} on .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; data folder {dataDir}");
 
-        if (o.Fresh) FreshStart(dataDir, log, stdout);
+        if (o.Headless && o.Fresh) FreshStart(dataDir, log, stdout);
         // Headless runs leave the window and sound settings alone, but a player who turned
         // analytics off has it off in every run.
         var settings = PlayerSettings.Load(dataDir, log);
@@ -179,23 +176,12 @@ public static class GameLauncher
             return 0;
         }
 
-        using var host = new DesktopHost(new WindowOptions
-        {
-            Width = o.WindowGiven || settings.WindowWidth == 0 ? o.Width : settings.WindowWidth,
-            Height = o.WindowGiven || settings.WindowHeight == 0 ? o.Height : settings.WindowHeight,
-            Position = !o.WindowGiven && settings.WindowX is { } x && settings.WindowY is { } y ? (x, y) : null,
-            Fullscreen = o.Fullscreen || settings.Fullscreen,
-            MaxFrames = o.Frames ?? 0,
-            ScreenshotPath = o.Screenshot,
-            ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-            FontPath = Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"),
-            Verbose = o.Verbose,
-            Multisample = !o.NoMultisample && settings.EdgeSmoothing,
-            Renderer = new RendererSettings { Shadows = o.Shadows || settings.Shadows, DebugColliders = o.DebugColliders },
-            Settings = settings,
-            SettingsFolder = dataDir,
-            AutoCloseAdverts = o.Autoplay,
-        }, log);
+        DesktopHost opened;
+        try { opened = OpenWindow(o, settings, contentRoot, dataDir, log); }
+        catch (Exception) when (Refused(check, stderr)) { return 1; }   // a broken build is the first thing to say
+        using var host = opened;
+        if (Refused(check, stderr)) return 1;
+        if (o.Fresh) FreshStart(dataDir, log, stdout);
         stop.Host = host;
         while (true)
         {
@@ -212,6 +198,34 @@ public static class GameLauncher
         KeepPlacement(settings, host, dataDir, log);
         return 0;
     }
+
+    /// <summary>Joins the content check; true (after one line per fault on stderr) when it
+    /// refused the build.</summary>
+    private static bool Refused(Task<List<string>> check, TextWriter stderr)
+    {
+        var problems = check.GetAwaiter().GetResult();
+        foreach (var problem in problems) stderr.WriteLine("OreIsles: " + problem.ReplaceLineEndings(" "));
+        return problems.Count > 0;
+    }
+
+    private static DesktopHost OpenWindow(LaunchOptions o, PlayerSettings settings, string contentRoot, string dataDir, Logger log) =>
+        new(new WindowOptions
+        {
+            Width = o.WindowGiven || settings.WindowWidth == 0 ? o.Width : settings.WindowWidth,
+            Height = o.WindowGiven || settings.WindowHeight == 0 ? o.Height : settings.WindowHeight,
+            Position = !o.WindowGiven && settings.WindowX is { } x && settings.WindowY is { } y ? (x, y) : null,
+            Fullscreen = o.Fullscreen || settings.Fullscreen,
+            MaxFrames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot,
+            ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+            FontPath = Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"),
+            Verbose = o.Verbose,
+            Multisample = !o.NoMultisample && settings.EdgeSmoothing,
+            Renderer = new RendererSettings { Shadows = o.Shadows || settings.Shadows, DebugColliders = o.DebugColliders },
+            Settings = settings,
+            SettingsFolder = dataDir,
+            AutoCloseAdverts = o.Autoplay,
+        }, log);
 
     /// <summary>Moves the save aside and says where it went: a player who starts over by mistake
     /// must be able to find the old progress.</summary>
@@ -239,6 +253,7 @@ public static class GameLauncher
         runtime.AddSystem(LocalPlatform.Create(dataDir, log, analyticsEnabled: analytics));
         InstallAdverts(runtime, o, content.ContentRoot, log);
         runtime.Scenes.SetBuildList(content.BuildList());
+        if (!o.Headless) ReportFirstGameFrame(runtime, log);
         if (o.Autoplay)
             runtime.Scenes.SceneLoaded += scene =>
             {
@@ -248,6 +263,21 @@ public static class GameLauncher
         if (startScene != null) runtime.Scenes.LoadNow(startScene);
         else runtime.Scenes.LoadNow(0);
         return runtime;
+    }
+
+    private static bool firstGameFrameReported;
+
+    /// <summary>Logs how long after the process started the game scene first came up (it is drawn
+    /// in the frame that loads it): the wait a player has from the double-click to the level.</summary>
+    private static void ReportFirstGameFrame(Runtime runtime, Logger log)
+    {
+        runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (firstGameFrameReported || scene.BuildIndex != LoadNextScene.GameSceneIndex) return;
+            firstGameFrameReported = true;
+            double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"start-up: first game frame {seconds:F3} s after the process started"));
+        };
     }
 
     /// <summary>The window comes back where the player left it, at the same size.</summary>
