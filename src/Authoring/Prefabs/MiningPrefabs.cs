@@ -85,6 +85,7 @@ public static class MiningPrefabs
         controller.center = new Vector3(0, 0.8f, 0);
         root.AddComponent<Animator>();
         root.AddComponent<WalkCycle>();
+        root.AddComponent<BlobShadow>().radius = 0.45f;
 
         var body = Child(root, "Body", new Vector3(0, 0.95f, 0));
         Part(body, "Torso", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.5f, 0.6f, 0.3f), Shirt);
@@ -137,6 +138,7 @@ public static class MiningPrefabs
         ballRenderer.shape = PrimitiveShape.Sphere;
         ballRenderer.color = Iron;
         ball.AddComponent<SphereCollider>();   // radius 0.5 of a 0.9-scaled node: the ball's own size
+        ball.AddComponent<BlobShadow>().radius = 0.45f;
         var orbit = ball.AddComponent<ChainBallOld>();
         orbit.center = center;
         orbit.radiusSpeed = 4f;   // the 0.5 default makes the ball crawl out; the swing should follow the walk
@@ -220,6 +222,9 @@ public static class MiningPrefabs
         var trigger = root.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 0.4f;
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.radius = 0.25f;
+        shadow.opacity = 0.3f;
         for (int v = 0; v < Varieties; v++)
         {
             var model = VarietyModel(v);

@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleField particles = new();
     private readonly TrailField trails = new();
     private readonly LabelDrawer labels = new();
+    private readonly SightFade sight = new();
     private readonly List<InstanceList> opaque = new(), transparent = new(), casters = new();
     private ShadowMap? shadowMap;
     private bool shadowMapFailed;
@@ -56,6 +57,10 @@ public sealed class SceneRenderer : IDisposable
     public int LastLabels => labels.LastDrawn;
     public int LiveParticles => particles.Count;
     public bool ShadowsActive { get; private set; }
+    /// <summary>Objects drawn faded in the last frame because they stood in front of the followed character.</summary>
+    public int LastFaded => sight.Count;
+    /// <summary>Ground shadows drawn in the last frame.</summary>
+    public int LastBlobShadows { get; private set; }
 
     /// <summary>Draws the whole 3D view of the runtime's scenes, then its world labels; from the
     /// main camera, or from <paramref name="eye"/> when a tool looks at the scene its own way.</summary>
@@ -66,7 +71,9 @@ public sealed class SceneRenderer : IDisposable
             ? new ViewSnapshot(e.Eye, e.Rotation, e.FieldOfView, e.Near, e.Far, width, height)
             : ViewSnapshot.Of(runtime, width, height);
         var light = Lighting(runtime);
+        sight.Update(runtime, view.Eye, runtime.Time.DeltaTime);
         Gather(runtime, light.Shadows && settings.Shadows);
+        QueueBlobShadows(runtime);
         particles.Update(runtime, frame, runtime.Time.DeltaTime);
         if (particles.Count > 0)
         {
@@ -129,6 +136,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.Enabled) continue;
             var world = r.Node.LocalToWorld;
+            float fade = sight.AlphaOf(r.Node);
             if (r.shape == PrimitiveShape.Mesh)
             {
                 if (r.mesh == null || r.mesh.vertices.Length == 0) continue;
@@ -137,11 +145,11 @@ public sealed class SceneRenderer : IDisposable
                 {
                     if (!parts[i].IsLoaded) continue;
                     var color = i < r.subMeshColors.Length ? r.subMeshColors[i] : r.color;
-                    Queue(parts[i], r, world, color, wantCasters);
+                    Queue(parts[i], r, world, color with { A = color.A * fade }, wantCasters);
                 }
             }
             else if ((uint)r.shape < (uint)PrimitiveShape.Mesh)
-                Queue(meshes.Primitive(r.shape), r, world, r.color, wantCasters);
+                Queue(meshes.Primitive(r.shape), r, world, r.color with { A = r.color.A * fade }, wantCasters);
         }
     }
 
@@ -160,6 +168,31 @@ public sealed class SceneRenderer : IDisposable
             if (cl.ListedFrame != frame) { cl.ListedFrame = frame; cl.Count = 0; casters.Add(cl); }
             cl.Add(packed);
         }
+    }
+
+    /// <summary>Two flat discs per <see cref="BlobShadow"/>, a wide faint one and a small one
+    /// inside it, so the shadow darkens towards its middle.</summary>
+    private void QueueBlobShadows(Runtime runtime)
+    {
+        int shown = 0;
+        var disc = meshes.Primitive(PrimitiveShape.Cylinder).Transparent[LitShader.StyleUnlit];
+        foreach (var b in runtime.Components.View<BlobShadow>())
+        {
+            if (!b.Enabled) continue;
+            var at = b.Node.Position;
+            if (!b.Shape(at.Y - b.groundHeight, out float radius, out float opacity) || !b.OverGround()) continue;
+            if (disc.ListedFrame != frame) { disc.ListedFrame = frame; disc.Count = 0; transparent.Add(disc); }
+            for (int ring = 0; ring < 2; ring++)
+            {
+                float r = ring == 0 ? radius : radius * 0.6f;
+                // A hair above the ground, and the inner disc above the outer, so neither flickers.
+                var world = Matrix4x4.CreateScale(2f * r, 0.002f, 2f * r)
+                    * Matrix4x4.CreateTranslation(at.X, b.groundHeight + 0.02f + ring * 0.004f, at.Z);
+                disc.Add(GlSpace.PackInstance(world, new EngineColor(0f, 0f, 0f, opacity * 0.5f)));
+            }
+            shown++;
+        }
+        LastBlobShadows = shown;
     }
 
     private bool EnsureShadowMap()

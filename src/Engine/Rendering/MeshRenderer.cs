@@ -1,3 +1,4 @@
+using System.Numerics;
 using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Rendering;
@@ -28,6 +29,47 @@ public sealed class MeshRenderer : Component
     protected internal override void OnDestroy()
     {
         if (ownsMesh) mesh?.Retire();
+    }
+}
+
+/// <summary>
+/// A round soft shadow on the ground under the node, smaller and fainter the higher the node is,
+/// so that a character, a ball or a flying piece shows how high above the ground it is. Nothing is
+/// drawn while the node is below the ground or more than <see cref="MaxHeight"/> above it, nor
+/// where no collider on <see cref="groundMask"/>'s layers (triggers count: an island's area is
+/// one) lies under it: out over the water there is no ground to fall on.
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    public const float MaxHeight = 8f;
+
+    /// <summary>Radius of the shadow with the node on the ground.</summary>
+    public float radius = 0.4f;
+    /// <summary>Height of the ground the shadow lies on.</summary>
+    public float groundHeight;
+    /// <summary>Darkness of the shadow's core with the node on the ground.</summary>
+    public float opacity = 0.4f;
+    /// <summary>Layers whose colliders are ground to fall on (the default layer alone unless set).</summary>
+    public uint groundMask = 1u;
+
+    /// <summary>True when something on <see cref="groundMask"/> lies under the node.</summary>
+    public bool OverGround()
+    {
+        var at = Node.Position;
+        var origin = new Vector3(at.X, groundHeight + MaxHeight + 1f, at.Z);
+        return Runtime.Physics.Raycast(origin, -Vector3.UnitY, MaxHeight + 2f, out _, groundMask, includeTriggers: true);
+    }
+
+    /// <summary>The shadow's radius and darkness with the node <paramref name="height"/> above the
+    /// ground; false when none is drawn.</summary>
+    public bool Shape(float height, out float shownRadius, out float shownOpacity)
+    {
+        shownRadius = shownOpacity = 0f;
+        if (height < -0.25f || height > MaxHeight || radius <= 0f || opacity <= 0f) return false;
+        float h = Math.Max(0f, height) / MaxHeight;
+        shownRadius = radius * (1f - 0.5f * h);
+        shownOpacity = opacity * (1f - h);
+        return shownOpacity > 0.005f;
     }
 }
 
