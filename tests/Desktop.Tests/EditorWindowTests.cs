@@ -49,17 +49,22 @@ public class EditorWindowTests(ITestOutputHelper output)
             dotnet '{GameBinary()}' edit '{scene}' --verbose --frames 3600 > '{log}' 2>&1 &
             pid=$!
             xdotool search --sync --name "Ore Isles editor" > /dev/null
-            sleep 1.5
+            # The editor says "opened" as its first frame starts; on a busy machine that can be
+            # a while after the window appears, and a click before it would find no tree.
+            for i in $(seq 1 300); do grep -q "opened " '{log}' && break; sleep 0.1; done
+            sleep 1
+            # Each step waits a few frames for the last one to show (the inspector opens on the
+            # frame after the selection, the name box takes the keys on the frame after its click).
             xdotool mousemove 60 106; sleep 0.3; xdotool click 1
-            sleep 0.3
+            sleep 0.8
             xdotool mousemove 1050 60; sleep 0.3; xdotool click 1
-            sleep 0.3
+            sleep 0.8
             xdotool key ctrl+a
             xdotool type --delay 30 Renamed
             xdotool key Return
-            sleep 0.4
+            sleep 0.8
             xdotool key ctrl+s
-            sleep 0.6
+            sleep 0.8
             xdotool key ctrl+q
             wait $pid
             """;
