@@ -15,8 +15,8 @@ public sealed class SyntheticInputFactAttribute : FactAttribute
 
 /// <summary>
 /// The scene editor in a real window, driven like a designer would: a click on a node in the scene
-/// tree, a new name typed into the inspector, Ctrl+S, Ctrl+Q; the saved file must hold the change
-/// and still load as a scene.
+/// tree, a new name typed into the inspector, Ctrl+S, F5 to play and Esc to stop, Ctrl+Q; the saved
+/// file must hold the change and still load as a scene.
 /// </summary>
 public class EditorWindowTests(ITestOutputHelper output)
 {
@@ -65,6 +65,10 @@ public class EditorWindowTests(ITestOutputHelper output)
             sleep 0.8
             xdotool key ctrl+s
             sleep 0.8
+            xdotool key F5
+            sleep 1.5
+            xdotool key Escape
+            sleep 0.8
             xdotool key ctrl+q
             wait $pid
             """;
@@ -74,6 +78,8 @@ public class EditorWindowTests(ITestOutputHelper output)
 
         Assert.True(code == 0, $"the editor run ended with {code}:\n{text}\n{editorLog}");
         Assert.Contains("saved ", editorLog);
+        Assert.Contains("playing a copy of the scene", editorLog);
+        Assert.Contains("stopped: the scene is as it was before play", editorLog);
         // Ctrl+Q ended it, not the frame limit.
         var frames = System.Text.RegularExpressions.Regex.Match(editorLog, @"editor: (\d+) frames");
         Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) < 3000, $"Ctrl+Q did not close the editor:\n{editorLog}");
