@@ -176,18 +176,38 @@ public static class GameLauncher
             return 0;
         }
 
+        // The first run's save and runtime need no window: they are made while it opens, so the
+        // title shows the sooner. They wait for the content check; a refused build opens neither.
+        var firstRun = Task.Run(() =>
+        {
+            if (check.GetAwaiter().GetResult().Count > 0) return null;
+            if (o.Fresh) FreshStart(dataDir, log, stdout);
+            var store = SqliteKeyValueStore.Open(dataDir, log);
+            try { return new FirstRun(store, StartRuntime(o, dataDir, store, log, project, content, startScene, analytics)); }
+            catch
+            {
+                store.Dispose();
+                throw;
+            }
+        });
         DesktopHost opened;
         try { opened = OpenWindow(o, settings, contentRoot, dataDir, log); }
         catch (Exception) when (Refused(check, stderr)) { return 1; }   // a broken build is the first thing to say
+        catch
+        {
+            Discard(firstRun);
+            throw;
+        }
         using var host = opened;
         if (Refused(check, stderr)) return 1;
-        if (o.Fresh) FreshStart(dataDir, log, stdout);
+        FirstRun? first = firstRun.GetAwaiter().GetResult();
         stop.Host = host;
         while (true)
         {
-            using (var store = SqliteKeyValueStore.Open(dataDir, log))
-            using (var runtime = StartRuntime(o, dataDir, store, log, project, content, startScene, analytics))
+            using (var store = first?.Store ?? SqliteKeyValueStore.Open(dataDir, log))
+            using (var runtime = first?.Runtime ?? StartRuntime(o, dataDir, store, log, project, content, startScene, analytics))
             {
+                first = null;
                 host.Run(runtime);
                 Finish(runtime, content, o);
             }
@@ -197,6 +217,22 @@ public static class GameLauncher
         }
         KeepPlacement(settings, host, dataDir, log);
         return 0;
+    }
+
+    private sealed record FirstRun(SqliteKeyValueStore Store, Runtime Runtime);
+
+    /// <summary>Closes what the first run opened when the window could not open.</summary>
+    private static void Discard(Task<FirstRun?> firstRun)
+    {
+        try
+        {
+            if (firstRun.GetAwaiter().GetResult() is { } made)
+            {
+                made.Runtime.Dispose();
+                made.Store.Dispose();
+            }
+        }
+        catch (Exception) { }   // the window's failure is the one to report
     }
 
     /// <summary>Joins the content check; true (after one line per fault on stderr) when it

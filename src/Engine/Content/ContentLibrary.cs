@@ -6,7 +6,8 @@ namespace OreIsles.Engine.Content;
 /// <summary>
 /// The content folder: project settings (project.json), scenes (scenes/NAME.json) and templates
 /// (templates/NAME.json, where NAME may contain folders: "loot/ore"). Templates load on first use
-/// and are cached; scenes are read from disk each time they load, so edits show on the next load.
+/// and are cached; scenes are read from disk each time they load, so edits show on the next load
+/// (a scene prepared ahead of its load is read when the preparation starts).
 /// </summary>
 /// <remarks>
 /// Every malformed or inconsistent file fails with one <see cref="ContentException"/> naming the
@@ -17,6 +18,9 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     private readonly List<string> loading = new();
     private readonly List<string> added = new();
+    // Templates may be resolved by a scene prepared on a worker thread while the game thread
+    // asks for one: one resolution at a time (the lock is re-entered by nested templates).
+    private readonly object templateGate = new();
     private ProjectSettings? project;
 
     /// <param name="contentRoot">The content folder itself (the one holding project.json).</param>
@@ -122,17 +126,35 @@ public sealed class ContentLibrary
         return list;
     }
 
-    private sealed class FileScene(ContentLibrary library, string name, Func<(byte[] bytes, string shown)> read) : ISceneSource
+    private sealed class FileScene(ContentLibrary library, string name, Func<(byte[] bytes, string shown)> read) : IPreparableSceneSource
     {
+        private Task<List<Node>>? prepared;
+
         public string Name { get; } = name;
 
-        public void Populate(Scene scene)
+        public Task Prepare()
+        {
+            prepared ??= Task.Run(Build);
+            // Waiting on it must not throw: the load that takes the nodes raises the fault.
+            return prepared.ContinueWith(static _ => { }, TaskScheduler.Default);
+        }
+
+        // Built detached: a faulty file leaves the scene empty, and no component is created
+        // before every reference in the file is set. Detached nodes belong to no runtime, so
+        // they can be built on any thread.
+        private List<Node> Build()
         {
             var (bytes, shown) = read();
             var doc = JsonText.Parse(bytes, shown);
-            // Built detached, then attached in one go: a faulty file leaves the scene empty, and
-            // no component is created before every reference in the file is set.
-            var roots = new ContentReader(library, shown).ReadScene(doc);
+            return new ContentReader(library, shown).ReadScene(doc);
+        }
+
+        public void Populate(Scene scene)
+        {
+            // A prepared build is used once; the next load reads the file again.
+            var ahead = prepared;
+            prepared = null;
+            var roots = ahead != null ? ahead.GetAwaiter().GetResult() : Build();
             scene.Runtime.SuspendActivation();
             try { foreach (var root in roots) scene.AddRoot(root); }
             finally { scene.Runtime.ResumeActivation(roots); }
@@ -155,6 +177,11 @@ public sealed class ContentLibrary
     /// templates can name each other); an instance needs the finished tree, so loading one inside
     /// itself is a cycle.</summary>
     internal Template ResolveTemplate(string name, bool complete, Func<string, ContentException> fail)
+    {
+        lock (templateGate) return ResolveTemplateLocked(name, complete, fail);
+    }
+
+    private Template ResolveTemplateLocked(string name, bool complete, Func<string, ContentException> fail)
     {
         if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Contains("..") || Path.IsPathRooted(name))
             throw fail($"'{name}' is not a template name (a path below templates/ without \".json\")");

@@ -9,6 +9,16 @@ public interface ISceneSource
     void Populate(Scene scene);
 }
 
+/// <summary>A scene source that can build its nodes ahead of time, away from the game thread.</summary>
+public interface IPreparableSceneSource : ISceneSource
+{
+    /// <summary>Starts building the scene's nodes on a worker thread; the next
+    /// <see cref="ISceneSource.Populate"/> waits for them and only attaches them. Calling it again
+    /// before that load starts nothing new. The task ends when the nodes are built (a fault in
+    /// the file is raised by the load, not by the task).</summary>
+    Task Prepare();
+}
+
 /// <summary>A scene assembled by code (tests, tools).</summary>
 public sealed class CodeSceneSource(string name, Action<Scene> populate) : ISceneSource
 {
@@ -64,6 +74,16 @@ public sealed class SceneManager
         if ((uint)buildIndex >= (uint)buildList.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"the build list has {buildList.Count} scene(s)");
         pending = buildList[buildIndex];
+    }
+
+    /// <summary>Lets the scene at <paramref name="buildIndex"/> build its nodes in the background
+    /// ahead of its load (a title screen shows meanwhile), when its source can; otherwise nothing
+    /// happens and the load builds them as usual. The task ends when the preparation has.</summary>
+    public Task Prepare(int buildIndex)
+    {
+        if ((uint)buildIndex >= (uint)buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"the build list has {buildList.Count} scene(s)");
+        return buildList[buildIndex] is IPreparableSceneSource source ? source.Prepare() : Task.CompletedTask;
     }
 
     /// <summary>Replaces the current scene now (hosts use this for the first scene).</summary>
