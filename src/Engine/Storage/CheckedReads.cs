@@ -95,6 +95,9 @@ public static class CheckedReads
         return sound;
     }
 
+    /// <summary>One more than <paramref name="count"/>, staying at the 32-bit limit instead of wrapping negative.</summary>
+    public static int Next(int count) => count == int.MaxValue ? count : count + 1;
+
     private static void Warn(Logger log, string key, string problem, string used) =>
         log.Warning($"saved \"{key}\" {problem}; using {used}");
 

@@ -1,4 +1,5 @@
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Storage;
 using OreIsles.Game.Platform;
 
 namespace OreIsles.Game.Monetisation;
@@ -35,7 +36,7 @@ public sealed class EventManager : Component
     {
         Instance = this;
         services = PlatformServices.Of(Runtime);
-        sessionsCount = Runtime.Store.GetInt(SessionsCountKey) + 1;
+        sessionsCount = CheckedReads.Next(ReadCount(SessionsCountKey));
     }
 
     protected override void OnDestroy()
@@ -90,9 +91,9 @@ public sealed class EventManager : Component
     public void SendLevelStartEvent()
     {
         var store = Runtime.Store;
-        int levelNumber = store.GetInt(LevNumberKey) + 1;
+        int levelNumber = CheckedReads.Next(ReadCount(LevNumberKey));
         store.SetInt(LevNumberKey, levelNumber);
-        winCount = store.GetInt(WinCountKey, 1);
+        winCount = ReadCount(WinCountKey, absent: 1);
         Report(LevelAnalytics.LevelStartEvent, LevelAnalytics.LevelParameters(levelNumber, "level", winCount));
         Runtime.Log.Info($"LEVEL START EVENT {levelNumber} {winCount}");
     }
@@ -100,7 +101,7 @@ public sealed class EventManager : Component
     public void SendLevelFinishEvent(string result)
     {
         var store = Runtime.Store;
-        int levelNumber = store.GetInt(LevNumberKey);
+        int levelNumber = ReadCount(LevNumberKey);
         var parameters = LevelAnalytics.LevelParameters(levelNumber, "level", winCount)
             .Add("result", result)
             .Add("time", (int)seconds)   // whole seconds, cut towards zero
@@ -111,10 +112,13 @@ public sealed class EventManager : Component
         if (result == ResultLose) SocialAnalytics.Instance?.SendLooseEvent(levelNumber);
         else
         {
-            winCount += 1;
+            winCount = CheckedReads.Next(winCount);
             store.SetInt(WinCountKey, winCount);
         }
     }
+
+    /// <summary>A stored counter: never negative, a float or NaN taken as damage (one warning).</summary>
+    private int ReadCount(string key, int absent = 0) => Runtime.Store.ReadInt(Runtime.Log, key, 0, int.MaxValue, absent);
 
     private void Report(string name, AnalyticsParameters parameters)
     {
@@ -125,7 +129,7 @@ public sealed class EventManager : Component
 
     public void IncrementSessions()
     {
-        sessionsCount += 1;
+        sessionsCount = CheckedReads.Next(sessionsCount);
         Runtime.Store.SetInt(SessionsCountKey, sessionsCount);
         SocialAnalytics.Instance?.SendEvent("roundsPlayed", sessionsCount);
     }

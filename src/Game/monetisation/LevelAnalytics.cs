@@ -1,4 +1,5 @@
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Storage;
 using OreIsles.Game.Platform;
 
 namespace OreIsles.Game.Monetisation;
@@ -52,7 +53,7 @@ public sealed class LevelAnalytics : Component
     {
         if (!services.AnalyticsEnabled) return;
         var store = Runtime.Store;
-        int levelCount = store.GetInt(LevelNumberKey) + 1;
+        int levelCount = CheckedReads.Next(store.ReadInt(Runtime.Log, LevelNumberKey, 0, int.MaxValue));
         store.SetInt(LevelNumberKey, levelCount);
         services.Analytics.ReportEvent(LevelStartEvent, LevelParameters(1, "world_1", levelCount));
         services.Analytics.SendBuffer();
