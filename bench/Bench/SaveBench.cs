@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;

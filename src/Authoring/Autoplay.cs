@@ -43,7 +43,6 @@ public sealed class Autoplay : Component
     private Node? player;
     private UserInventory? inventory;
     private Stats? stats;
-    private DataManager? data;
     private uint solidMask;
 
     // Walkability grid over the level's extent.
@@ -77,7 +76,6 @@ public sealed class Autoplay : Component
         inventory = FindAny<UserInventory>();
         player = inventory?.Node;
         stats = FindAny<Stats>();
-        data = DataManager.instance;
         if (stick != null) stick.IsDriven = true;
         uint everything = ~0u;
         int character = Runtime.Project.LayerNumber(Constants.USER_MASK);

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using ImGuiNET;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
-using OreIsles.Game.Authoring.Editing;
 
 namespace OreIsles.Editor;
 

@@ -4,7 +4,6 @@ using OreIsles.Desktop;
 using OreIsles.Desktop.Rendering;
 using OreIsles.Editor.Gui;
 using OreIsles.Engine.Diagnostics;
-using OreIsles.Engine.Rendering;
 using OreIsles.Game.Authoring.Editing;
 using Raylib_cs;
 

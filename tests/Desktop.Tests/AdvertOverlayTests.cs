@@ -3,7 +3,6 @@ using OreIsles.Desktop.Input;
 using OreIsles.Desktop.Ui;
 using OreIsles.Engine.Rendering;
 using OreIsles.Engine.UI;
-using Xunit;
 
 namespace OreIsles.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using OreIsles.Engine.Content;
-using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
 
 namespace OreIsles.Game.Authoring;

@@ -6,6 +6,7 @@ namespace OreIsles.Game.Authoring;
 public sealed class Barrier : Component
 {
     [AuthoringOperation]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "an authoring operation: the tools find it by its attribute")]
     private void InitializeWoods()
     {
         var woods = new List<RandomizeWood>();

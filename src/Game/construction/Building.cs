@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using OreIsles.Engine.Audio;
 using OreIsles.Engine.Core;

@@ -1,4 +1,3 @@
-using OreIsles.Engine.Core;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
 

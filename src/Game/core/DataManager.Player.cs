@@ -2,7 +2,6 @@ using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
 using OreIsles.Engine.Storage;
-using OreIsles.Game.Construction;
 using OreIsles.Game.World;
 
 namespace OreIsles.Game.Core;

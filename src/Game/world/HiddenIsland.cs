@@ -213,6 +213,7 @@ public sealed class HiddenIsland : Component
 
     // Authoring: one decoration on a random piece, at a random spot and heading.
     [AuthoringOperation]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "an authoring operation: the tools find it by its attribute")]
     private void SpawnRadomPoint()
     {
         var host = ChooseRandomBlock();
@@ -229,6 +230,7 @@ public sealed class HiddenIsland : Component
     private Node ChooseRandomBlock() => Node.GetChild(Random.Range(0, Node.ChildCount - 1));
 
     [AuthoringOperation]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "an authoring operation: the tools find it by its attribute")]
     private void EnableCollider()
     {
         var box = GetComponent<BoxCollider>();
@@ -236,6 +238,7 @@ public sealed class HiddenIsland : Component
     }
 
     [AuthoringOperation]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "an authoring operation: the tools find it by its attribute")]
     private void CheckBuild()
     {
         if (goldGiven < goldRequired) return;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using OreIsles.Engine.Content;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Content;

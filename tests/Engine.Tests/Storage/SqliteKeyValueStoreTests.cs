@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;

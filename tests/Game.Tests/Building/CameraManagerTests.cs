@@ -1,4 +1,3 @@
-using OreIsles.Engine.Core;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using Xunit;

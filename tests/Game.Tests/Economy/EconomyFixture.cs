@@ -8,7 +8,6 @@ using OreIsles.Engine.UI;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Player;
-using OreIsles.Game.World;
 
 namespace OreIsles.Game.Tests.Economy;
 

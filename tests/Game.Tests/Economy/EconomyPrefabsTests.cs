@@ -4,7 +4,6 @@ using OreIsles.Engine.Physics;
 using OreIsles.Engine.UI;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Construction;
-using OreIsles.Game.Core;
 using OreIsles.Game.World;
 using Xunit;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using OreIsles.Engine.Storage;
 using OreIsles.Engine.UI;
 using OreIsles.Game.Construction;
-using OreIsles.Game.Core;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Economy;

@@ -4,7 +4,6 @@ using OreIsles.Engine.Core;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Authoring.Editing;
 using OreIsles.Game.Tests.Level;
-using OreIsles.Game.World;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Editing;

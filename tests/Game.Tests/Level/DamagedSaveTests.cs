@@ -1,6 +1,5 @@
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;
-using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Player;
 using Xunit;

@@ -3,7 +3,6 @@ using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Authoring;
-using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Platform;
 using OreIsles.Game.Player;

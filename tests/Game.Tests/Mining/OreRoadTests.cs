@@ -1,11 +1,9 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
-using OreIsles.Engine.Physics;
 using OreIsles.Engine.Rendering;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Core;
 using OreIsles.Game.Mining;
-using OreIsles.Game.Player;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Mining;

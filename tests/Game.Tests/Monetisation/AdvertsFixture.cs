@@ -1,4 +1,3 @@
-using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
 using OreIsles.Game.Mining;
 using OreIsles.Game.Monetisation;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.Physics;
 using OreIsles.Game.World;
