@@ -69,6 +69,9 @@ public sealed class DesktopHost : IDisposable
     private int appliedFrameRate = int.MinValue;
     private bool stopRequested;
     private bool disposed;
+    // The last picture of the game while it is paused: a paused world does not change, so paused
+    // frames show this under the menu or the card instead of drawing the whole scene again.
+    private Texture2D? still;
 
     public DesktopHost(WindowOptions options, Logger log)
     {
@@ -188,7 +191,11 @@ public sealed class DesktopHost : IDisposable
                 Outcome = HostOutcome.NewGame;
                 break;
             }
-            if (action == MenuAction.SettingsChanged) ApplySettings();
+            if (action == MenuAction.SettingsChanged)
+            {
+                ApplySettings();
+                DropStill();   // the new look shows at once, under the menu too
+            }
 
             bool paused = !focused || menu.IsOpen;
             if (paused != runtime.IsPaused) runtime.SetPaused(paused);
@@ -216,7 +223,7 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            drawer.Draw(runtime);
+            DrawGame(paused);
             timings.Record(Raylib.GetFrameTime(), t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
             // The player's own screenshot shows the game, not the menu or the toast about it.
             if (f12 && Capture(Path.Combine(options.ScreenshotFolder, $"OreIsles-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")) is { } shot)
@@ -320,6 +327,39 @@ public sealed class DesktopHost : IDisposable
         if (options.SettingsFolder != null) options.Settings.TrySave(options.SettingsFolder, log);
     }
 
+    /// <summary>
+    /// Draws the game, or while it is paused the picture taken at the first paused frame (taken
+    /// again when the window's size changes). Redrawing the scene ten times a second to show the
+    /// same picture cost nearly as much as playing.
+    /// </summary>
+    private void DrawGame(bool paused)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!paused)
+        {
+            DropStill();
+            drawer.Draw(runtime);
+            return;
+        }
+        if (still is { } picture && picture.Width == w && picture.Height == h)
+        {
+            Raylib.DrawTexture(picture, 0, 0, Raylib_cs.Color.White);
+            return;
+        }
+        DropStill();
+        drawer.Draw(runtime);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Width == w && image.Height == h) still = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private void DropStill()
+    {
+        if (still is { } picture) Raylib.UnloadTexture(picture);
+        still = null;
+    }
+
     private void RememberPlacement()
     {
         if (IsFullscreen())
@@ -378,6 +418,7 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (timings.Count > 0) log.Info(timings.Summary());
+        DropStill();
         devices.Dispose();
         audio.Dispose();
         drawer.Dispose();
@@ -407,9 +448,9 @@ internal sealed class FrameTimings
 
     public string Summary()
     {
-        static float Median(float[] a, int n) { var c = a[..n]; Array.Sort(c); return c[n / 2]; }
+        static float Rank(float[] a, int n, double q) { var c = a[..n]; Array.Sort(c); return c[Math.Min(n - 1, (int)(q * n))]; }
         return FormattableString.Invariant(
-            $"frames: {Count} timed; median frame {Median(frame, Count):F1} ms, game step {Median(step, Count):F2} ms, draw submit {Median(draw, Count):F2} ms");
+            $"frames: {Count} timed; median frame {Rank(frame, Count, 0.5):F1} ms, p99 frame {Rank(frame, Count, 0.99):F1} ms, game step {Rank(step, Count, 0.5):F2} ms, draw submit {Rank(draw, Count, 0.5):F2} ms");
     }
 }
 
