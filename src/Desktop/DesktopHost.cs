@@ -207,13 +207,7 @@ public sealed class DesktopHost : IDisposable
             {
                 float dt = Raylib.GetFrameTime();
                 var adverts = runtime.GetSystem<AdvertScreen>();
-                if (adverts != null)
-                {
-                    adverts.Advance(dt);
-                    if (options.AutoCloseAdverts) drawer.Adverts.Autopilot(adverts, dt);
-                    if (drawer.Adverts.Route(adverts, sample)) sample = sample with { Down = false, Pressed = false, Released = false, Axes = default };
-                    frozen = adverts.IsFullScreen;
-                }
+                if (adverts != null) frozen = drawer.Adverts.Frame(adverts, ref sample, dt, options.AutoCloseAdverts);
                 router.Route(runtime, sample);
                 if (!frozen) runtime.Step(dt);
             }

@@ -14,6 +14,7 @@ public class AdvertOverlayTests
         public bool Up, Closable, Banner = true, Earned;
         public AdvertKind ShownKind = AdvertKind.Interstitial;
         public int Closes, CardPresses, BannerPresses;
+        public float Advanced;
         public override bool IsFullScreen => Up;
         public override AdvertKind Kind => ShownKind;
         public override AdvertCard? Card => null;
@@ -24,7 +25,7 @@ public class AdvertOverlayTests
         public override bool BannerVisible => Banner;
         public override AdvertCard? BannerCard => null;
         public override Color BannerBackground => Color.White;
-        public override void Advance(float realSeconds) { }
+        public override void Advance(float realSeconds) => Advanced += realSeconds;
         public override void PressClose() { if (CanClose) { Closes++; Up = false; } }
         public override void PressCard() => CardPresses++;
         public override void PressBanner() => BannerPresses++;
@@ -68,6 +69,46 @@ public class AdvertOverlayTests
         Assert.Equal(1, screen.BannerPresses);
         screen.Banner = false;
         Assert.False(Click(overlay, screen, banner.Center));
+    }
+
+    [Fact]
+    public void Frame_WithAFullScreenAdvertUp_FreezesTheWorld_AndTheGameSeesNoPressNoDragAndNoStick()
+    {
+        var overlay = new AdvertOverlay();
+        var screen = new FakeScreen { Up = true };
+        // A press far from the card, with the keys held: all of it is the advert's.
+        var sample = At(new Vector2(40, 40), true, pressed: true) with { Axes = new Vector2(1, 0) };
+
+        Assert.True(overlay.Frame(screen, ref sample, 0.25f, autopilot: false));
+        Assert.Equal(0.25f, screen.Advanced);
+        Assert.False(sample.Down || sample.Pressed || sample.Released);
+        Assert.Equal(Vector2.Zero, sample.Axes);
+
+        // Closed by its button: the world runs again in the frame the advert goes.
+        screen.Closable = true;
+        var close = AdvertOverlay.CloseRect(1280, 720).Center;
+        var press = At(close, true, pressed: true);
+        var release = At(close, false, released: true);
+        Assert.True(overlay.Frame(screen, ref press, 0.1f, autopilot: false));
+        Assert.False(overlay.Frame(screen, ref release, 0.1f, autopilot: false));
+        Assert.Equal(1, screen.Closes);
+    }
+
+    [Fact]
+    public void Frame_WithOnlyTheBanner_LeavesTheWorldRunning_AndPassesOnWhatIsNotTheBanners()
+    {
+        var overlay = new AdvertOverlay();
+        var screen = new FakeScreen();
+        var walk = At(new Vector2(640, 300), true, pressed: true) with { Axes = new Vector2(0, 1) };
+        var before = walk;
+
+        Assert.False(overlay.Frame(screen, ref walk, 1f / 60f, autopilot: true));
+        Assert.Equal(before, walk);
+        Assert.Equal(1f / 60f, screen.Advanced);
+
+        var onBanner = At(AdvertScreen.BannerRect(1280, 720).Center, true, pressed: true);
+        Assert.False(overlay.Frame(screen, ref onBanner, 1f / 60f, autopilot: false));
+        Assert.False(onBanner.Pressed || onBanner.Down);
     }
 
     [Theory]

@@ -41,6 +41,18 @@ internal sealed class AdvertOverlay
         return new UiRect(card.X + card.Width - side - CloseInset * s, card.Y - side - CloseInset * s, side, side);
     }
 
+    /// <summary>The advert side of one frame, before the game's: the network moves on by the real
+    /// frame time, the demo's hand closes what it may, and the pointer goes to the advert when it is
+    /// the advert's (the game then sees no press, no drag and no stick). True while a full-screen
+    /// advert is up: the world stands still and silent this frame.</summary>
+    public bool Frame(AdvertScreen screen, ref PointerSample sample, float dt, bool autopilot)
+    {
+        screen.Advance(dt);
+        if (autopilot) Autopilot(screen, dt);
+        if (Route(screen, sample)) sample = sample with { Down = false, Pressed = false, Released = false, Axes = default };
+        return screen.IsFullScreen;
+    }
+
     /// <summary>Takes the sample if it belongs to the advert; false leaves it to the game.</summary>
     public bool Route(AdvertScreen screen, in PointerSample s)
     {
