@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;
@@ -59,6 +60,8 @@ public sealed class SaveBench : IBenchmark
         Times(report, $"store, steady frames that saved ({writing.Count:N0})", writing.ToArray());
         if (values.Count > 0)
             report.Line("sets in a frame that saved", $"median {Median(values.Select(v => (double)v).ToArray()):F0}   max {values.Max()}");
+        // The rare long ones: where they fall, to look into them.
+        report.Line("steady frames whose store time passed 1 ms", $"{all.Count(ms => ms > 1.0)}   (frames {string.Join(", ", Enumerable.Range(0, all.Length).Where(i => all[i] > 1.0).Take(12).Select(i => (i + SteadyFrom).ToString("N0", CultureInfo.InvariantCulture)))})");
 
         var purchase = Purchase(host, save.Store);
         var (median, p99) = Times(report, $"store, frame of a 200-gold purchase ({Purchases})", purchase.Ms);
