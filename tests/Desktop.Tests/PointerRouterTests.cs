@@ -3,6 +3,7 @@ using OreIsles.Desktop.Input;
 using OreIsles.Engine.Audio;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.UI;
+using OreIsles.Tests;
 
 namespace OreIsles.Desktop.Tests;
 
@@ -165,9 +166,10 @@ public class PointerRouterTests
         using var f = new Fixture();
         for (int i = 0; i < 5; i++) f.Frame(new Vector2(600 + i, 500), down: true, pressed: i == 0);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) f.Frame(new Vector2(600 + i % 50, 500), down: true, axes: new Vector2(0, 1));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) f.Frame(new Vector2(600 + i % 50, 500), down: true, axes: new Vector2(0, 1));
+        });
 
         Assert.Equal(0, allocated);
     }

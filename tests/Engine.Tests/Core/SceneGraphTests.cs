@@ -1,6 +1,7 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Core;
@@ -112,10 +113,12 @@ public class SceneGraphTests
         Assert.Equal(new HashSet<Probe> { off, derived }, found.ToHashSet());
 
         int hits = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            foreach (var p in host.Runtime.Components.View<Probe>()) hits += p.label.Length;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            hits = 0;
+            for (int i = 0; i < 1000; i++)
+                foreach (var p in host.Runtime.Components.View<Probe>()) hits += p.label.Length;
+        }));
         Assert.Equal(2000, hits);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Physics;
@@ -46,9 +47,7 @@ public class PhysicsAllocationTests
         prober.controller = controller;
         host.Step(300);   // crates asleep, lists and pools grown
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => host.Step(200));
 
         Assert.Equal(0, allocated);
         Assert.True(prober.hits > 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Tweening;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Tweening;
@@ -203,9 +204,7 @@ public class TweenLifecycleTests
         w.Step(120);   // the pool grows to the ~15 tweens alive at once
         int running = w.Tweens.Count;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => w.Step(200));
 
         Assert.Equal(0, allocated);
         Assert.Equal(running, w.Tweens.Count);

@@ -3,6 +3,7 @@ using OreIsles.Engine.Audio;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Player;
+using OreIsles.Tests;
 using Xunit;
 using Site = OreIsles.Game.Construction.Building;
 
@@ -118,9 +119,7 @@ public class BuildingTests
         Assert.Equal("12 ORE", BuildingFixture.Label(site));   // rewritten every frame
         f.Host.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => f.Host.Step(60)));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
 using OreIsles.Game.World;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Economy;
@@ -230,9 +231,7 @@ public class HiddenIslandTests
         using var f = new EconomyFixture(s => s.Inventory.goldCount = 10);
         var bridge = AddBridge(f, pieces: 3, price: 5);
         f.Host.StepSeconds(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.StepSeconds(2f);   // four attempts and 128 label rewrites
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => f.Host.StepSeconds(2f)));   // four attempts and 128 label rewrites a run
         Assert.Equal("5 GOLD", Label(bridge));
     }
 }

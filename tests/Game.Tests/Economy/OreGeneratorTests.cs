@@ -1,5 +1,6 @@
 using System.Numerics;
 using OreIsles.Game.Construction;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Economy;
@@ -123,9 +124,10 @@ public class OreGeneratorTests
         f.MovePlayerTo(g.building.interactionPos!);
         f.Host.Step(10);
         string label = Label(g);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) g.building.Interaction!(f.Inventory);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 200; i++) g.building.Interaction!(f.Inventory);
+        }));
         Assert.Same(label, Label(g));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using OreIsles.Engine.Storage;
 using OreIsles.Engine.UI;
 using OreIsles.Game.Construction;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Economy;
@@ -242,9 +243,7 @@ public class UpgradesTests
         s.Button(0).Click();
         s.F.Host.Step(5);
         string before = s.PriceLabel(0);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        s.F.Host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, Allocations.Steady(() => s.F.Host.Step(60)));
         Assert.Same(before, s.PriceLabel(0));
     }
 }

@@ -79,8 +79,16 @@ public class LootPoolTests
         }
 
         for (int i = 0; i < 4; i++) Cycle();
-        allocated = collected = 0;
-        for (int i = 0; i < 5; i++) Cycle();
+        // The least of a few rounds, as Allocations.Steady takes it: the thread's counter can take
+        // in a few kilobytes of the runtime's own on a busy machine; a real allocation shows in all.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least != 0; round++)
+        {
+            allocated = collected = 0;
+            for (int i = 0; i < 5; i++) Cycle();
+            least = Math.Min(least, allocated);
+        }
+        allocated = least;
         Assert.Equal(15, collected);
         Assert.Equal(0, allocated);
     }

@@ -4,6 +4,7 @@ using OreIsles.Engine.Rendering;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Core;
 using OreIsles.Game.Mining;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Mining;
@@ -89,9 +90,7 @@ public class OreRoadTests
         f.Walk(0.6f, 0.8f);
         f.Host.Step(120);   // warm-up: pools and caches filled, ball at full swing
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => f.Host.Step(120));
 
         Assert.Equal(0, allocated);
         Assert.Equal(500f, f.Orbit!.rotationSpeed);

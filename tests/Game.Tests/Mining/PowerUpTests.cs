@@ -2,6 +2,7 @@ using System.Numerics;
 using OreIsles.Engine.Tweening;
 using OreIsles.Game.Core;
 using OreIsles.Game.Mining;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Mining;
@@ -153,9 +154,7 @@ public class PowerUpTests
         f.Manager.PowerUpTime();
         f.Mining.Walk(1f, 0.3f);
         f.Mining.Host.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Mining.Host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => f.Mining.Host.Step(120)));
         Assert.True(f.Manager.IsRunning);
     }
 

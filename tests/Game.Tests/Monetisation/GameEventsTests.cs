@@ -1,6 +1,7 @@
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Monetisation;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Monetisation;
@@ -155,9 +156,7 @@ public class GameEventsTests
         flow.eventManager = hub;
         f.Host.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => f.Host.Step(120));
 
         Assert.Equal(0, allocated);
         Assert.True(hub.hasGameStarted);

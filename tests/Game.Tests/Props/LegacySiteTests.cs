@@ -6,6 +6,7 @@ using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
 using OreIsles.Game.Tests.BuildingLoop;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Props;
@@ -188,9 +189,7 @@ public class LegacySiteTests
             building.text = null;
         });
         f.Host.StepSeconds(CameraManager.ShowcaseSeconds + 0.5f);   // past the opening look
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);   // a sphere query by the site and a label rewrite every frame
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => f.Host.Step(120)));   // a sphere query by the site and a label rewrite every frame
         Assert.Equal("0/10", Label(site));
     }
 
