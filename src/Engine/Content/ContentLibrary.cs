@@ -129,14 +129,16 @@ public sealed class ContentLibrary
     private sealed class FileScene(ContentLibrary library, string name, Func<(byte[] bytes, string shown)> read) : IPreparableSceneSource
     {
         private Task<List<Node>>? prepared;
+        private Task? preparedQuietly;
 
         public string Name { get; } = name;
 
         public Task Prepare()
         {
             prepared ??= Task.Run(Build);
-            // Waiting on it must not throw: the load that takes the nodes raises the fault.
-            return prepared.ContinueWith(static _ => { }, TaskScheduler.Default);
+            // Waiting on it must not throw: the load that takes the nodes raises the fault. Every
+            // caller gets the same task, so one that has ended has ended for all.
+            return preparedQuietly ??= prepared.ContinueWith(static _ => { }, TaskScheduler.Default);
         }
 
         // Built detached: a faulty file leaves the scene empty, and no component is created
@@ -154,6 +156,7 @@ public sealed class ContentLibrary
             // A prepared build is used once; the next load reads the file again.
             var ahead = prepared;
             prepared = null;
+            preparedQuietly = null;
             var roots = ahead != null ? ahead.GetAwaiter().GetResult() : Build();
             scene.Runtime.SuspendActivation();
             try { foreach (var root in roots) scene.AddRoot(root); }

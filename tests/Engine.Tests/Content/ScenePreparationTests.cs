@@ -38,8 +38,9 @@ public sealed class ScenePreparationTests : IDisposable
         scenes.SetBuildList(folder.Library.BuildList());
 
         var first = scenes.Prepare(1);
-        await scenes.Prepare(1).WaitAsync(TimeSpan.FromSeconds(30));   // a second call starts nothing new
-        Assert.True(first.IsCompleted);
+        var second = scenes.Prepare(1);   // a second call starts nothing new
+        Assert.Same(first, second);
+        await second.WaitAsync(TimeSpan.FromSeconds(30));
         // The file changes after it was read: the load attaches what was read.
         folder.Scene("Game", OneNode);
         var prepared = scenes.LoadNow(1);
