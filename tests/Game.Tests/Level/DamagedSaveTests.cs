@@ -55,6 +55,11 @@ public class DamagedSaveTests
     [InlineData("BUILDINGS_INDEX", "int", 2, "built", 1)]   // counts an entry that is not there
     [InlineData("BUILDINGS0", "int", 7, "built", 0)]   // one past the end of the seven buildings
     [InlineData("BUILDINGS0", "float", 0, "built", 1)]
+    [InlineData("BUILDINGS_ORE1", "float", 12, "site ore 1", 12)]
+    [InlineData("BUILDINGS_ORE1", "int", int.MaxValue, "site ore short 1", 1)]   // the whole price, but not listed as finished
+    [InlineData("HIDDEN_ISLANDS_GOLD0", "int", -5, "island gold 0", 0)]
+    [InlineData("BRIDGES_GOLD0", "int", 1_000_000, "bridge gold short 0", 1)]
+    [InlineData("BRIDGES_INDEX", "int", int.MaxValue, "bridges", 0)]   // counts entries that are not there
     public void DamagedValue_NearestSoundValue_OneWarning_AndTheGamePlaysOn(string key, string kind, double stored, string field, double expected)
     {
         var store = SoundSave();
@@ -87,6 +92,11 @@ public class DamagedSaveTests
         "storage" => run.Data.upgrade!.storageIndex,
         "camera" => run.Data.cameraManager!.buildingIndex,
         "built" => run.Data.buildings.Count(b => b.isBuilt),
+        "site ore 1" => run.Data.buildings[1].amountGiven,
+        "site ore short 1" => run.Data.buildings[1].amountRequired - run.Data.buildings[1].amountGiven,
+        "island gold 0" => run.Data.hiddenIslands[0].amountGiven,
+        "bridge gold short 0" => run.Data.bridges[0].goldRequired - run.Data.bridges[0].goldGiven,
+        "bridges" => run.Data.bridges.Count(h => h.IsBought),
         _ => throw new ArgumentOutOfRangeException(nameof(field), field, null),
     };
 
