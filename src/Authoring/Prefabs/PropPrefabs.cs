@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
 using OreIsles.Engine.Rendering;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
@@ -53,6 +54,9 @@ public static class PropPrefabs
         parts[0] = HiddenPart(root, "Base");
         Part(parts[0], "Plinth", PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(3.0f, 0.6f, 3.0f), Stone);
         Part(parts[0], "Step", PrimitiveShape.Cube, new Vector3(0, 0.12f, -1.6f), new Vector3(1.0f, 0.24f, 0.6f), StoneDark);
+        // Solid once it stands: the player walks round the mill, not through it (sized to the
+        // plinth as shown, which is 0.75 of the size modelled).
+        Solid(parts[0], 2.13f);
 
         parts[1] = HiddenPart(root, "Tower");
         Part(parts[1], "Body", PrimitiveShape.Cylinder, new Vector3(0, 2.3f, 0), new Vector3(2.2f, 3.4f, 2.2f), Plaster);
@@ -117,6 +121,8 @@ public static class PropPrefabs
         var parts = new Node[4];
         parts[0] = HiddenPart(root, "Footing");
         Part(parts[0], "Ring", PrimitiveShape.Cylinder, new Vector3(0, 0.35f, 0), new Vector3(2.4f, 0.7f, 2.4f), Stone);
+        // Solid from its footing up; the player still pays from anywhere within reach around it.
+        Solid(parts[0], 1.6f);
         parts[1] = HiddenPart(root, "Stones");
         Part(parts[1], "Shaft", PrimitiveShape.Cylinder, new Vector3(0, 1.9f, 0), new Vector3(1.8f, 2.4f, 1.8f), Stone);
         Part(parts[1], "Slit", PrimitiveShape.Cube, new Vector3(0, 2.0f, -0.88f), new Vector3(0.2f, 0.7f, 0.1f), StoneDark);
@@ -137,6 +143,15 @@ public static class PropPrefabs
         site.text = WorldLabel(root, "Label", new Vector3(0, 3.8f, 0),
             "0/" + targetOre.ToString(CultureInfo.InvariantCulture));
         return new Template(name, root);
+    }
+
+    /// <summary>A solid box <paramref name="width"/> across and two units high on a part, on the
+    /// default layer: it blocks walking while the part is shown.</summary>
+    private static void Solid(Node part, float width)
+    {
+        var box = part.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 1f, 0);
+        box.size = new Vector3(width, 2f, width);
     }
 
     private static Node HiddenPart(Node root, string name)

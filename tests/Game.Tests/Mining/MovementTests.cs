@@ -149,6 +149,47 @@ public class MovementTests
         Assert.Equal((4, 0), (f.Inventory.goldCount, f.Inventory.oreCount));
     }
 
+    /// <summary>The curiosities are solid once they stand: a walk straight at the windmill or the
+    /// watchtower stops at its foot, and the watchtower still takes ore from the player there.</summary>
+    [Theory]
+    [InlineData("windmill")]
+    [InlineData("watchtower")]
+    public void Player_CuriosityStanding_StopsTheWalkAtItsFoot(string which)
+    {
+        using var f = new MiningFixture();
+        var at = new Vector3(0, 0, 5);
+        BuildingOld? tower = null;
+        Node footing;
+        if (which == "windmill")
+        {
+            var mill = f.Runtime.Instantiate(PropPrefabs.Windmill(), at, Quaternion.Identity).GetComponent<Building>()!;
+            footing = mill.partsObj[0];
+            footing.LocalScale = new Vector3(Building.ShownScale);
+        }
+        else
+        {
+            tower = f.Runtime.Instantiate(PropPrefabs.Watchtower(MiningFixture.Project, PowerUpPrefabs.FlyingOre(), targetOre: 40),
+                at, Quaternion.Identity).GetComponent<BuildingOld>()!;
+            footing = tower.builtObj[0];
+        }
+        footing.SetActive(true);
+        f.Host.Step();
+        if (tower != null) f.Inventory!.oreCount = 3;
+        int storedBefore = tower?.storedOre ?? 0;
+
+        f.Walk(0f, 1f);
+        f.Host.Step(60);   // 5 units: to the centre if nothing stood there
+        float z = f.Player!.Position.Z;
+        Assert.InRange(z, 3.4f, 4f);
+        if (tower != null)
+        {
+            f.Walk(0f, 0f);
+            f.Host.StepSeconds(1f);
+            Assert.Equal(0, f.Inventory!.oreCount);
+            Assert.Equal(storedBefore + 3, tower.storedOre);
+        }
+    }
+
     [Fact]
     public void Player_EveryFrame_SetsTheDebrisIgnoreAgain()
     {
