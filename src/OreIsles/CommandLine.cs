@@ -78,7 +78,7 @@ public static class CommandLine
                OreIsles reminders [--data-dir DIR]
                OreIsles check-content
                OreIsles build-level [--seed N]
-               OreIsles author list|ops|run|set|add SCENE ...
+               OreIsles author list|ops|run|set|add|brick SCENE ...
                OreIsles edit [SCENE] [--window WxH]
 
         options:
@@ -134,6 +134,8 @@ public static class CommandLine
           author set SCENE NODE COMP.FIELD V  set a scene value, written as in a scene file
                                               (3, true, [1,0,2], a template or node name) and save
           author add SCENE NODE COMPONENT     add a component with its default values and save
+          author brick SCENE NODE L W H       give NODE a brick's box mesh, L along x, W along y,
+                                              H along z (metres), and save
           A change is saved only when it succeeded (through a temporary file, so the scene is never
           half written); the content check then prints its findings. NODE is a path such as
           World/StartIsland/Tile0, with [k] among same-named siblings.
@@ -338,7 +340,7 @@ public static class CommandLine
 
     private static (AuthorCommand?, string?) ParseAuthor(List<string> p, int seed)
     {
-        if (p.Count == 1) return (null, "'author' needs a subcommand: list, ops, run, set or add");
+        if (p.Count == 1) return (null, "'author' needs a subcommand: list, ops, run, set, add or brick");
         string sub = p[1];
         int given = p.Count - 2;
         (int min, int max, string usage) shape = sub switch
@@ -348,17 +350,19 @@ public static class CommandLine
             "run" => (3, int.MaxValue, "author run SCENE NODE OPERATION... [--seed N]"),
             "set" => (4, 4, "author set SCENE NODE COMPONENT.FIELD VALUE"),
             "add" => (3, 3, "author add SCENE NODE COMPONENT"),
+            "brick" => (5, 5, "author brick SCENE NODE LENGTH WIDTH HEIGHT"),
             _ => (-1, -1, ""),
         };
-        if (shape.min < 0) return (null, $"unknown subcommand 'author {sub}' (expected list, ops, run, set or add)");
+        if (shape.min < 0) return (null, $"unknown subcommand 'author {sub}' (expected list, ops, run, set, add or brick)");
         if (given < shape.min || given > shape.max) return (null, "usage: " + shape.usage);
         for (int i = 2; i < p.Count; i++)
             if (p[i].Length == 0) return (null, "usage: " + shape.usage + " (an argument is empty)");
         string? At(int i) => i < p.Count ? p[i] : null;
-        var action = sub switch { "list" => AuthorAction.List, "ops" => AuthorAction.Ops, "run" => AuthorAction.Run, "add" => AuthorAction.Add, _ => AuthorAction.Set };
+        var action = sub switch { "list" => AuthorAction.List, "ops" => AuthorAction.Ops, "run" => AuthorAction.Run, "add" => AuthorAction.Add, "brick" => AuthorAction.Brick, _ => AuthorAction.Set };
         return action switch
         {
             AuthorAction.Add => (new AuthorCommand(action, p[2], p[3], Component: p[4]), null),
+            AuthorAction.Brick => (new AuthorCommand(action, p[2], p[3], Sizes: [p[4], p[5], p[6]]), null),
             AuthorAction.Run => (new AuthorCommand(action, p[2], p[3], Operation: string.Join(' ', p.Skip(4)), Seed: seed), null),
             AuthorAction.Set => (new AuthorCommand(action, p[2], p[3], Field: p[4], Value: p[5]), null),
             _ => (new AuthorCommand(action, p[2], At(3)), null),

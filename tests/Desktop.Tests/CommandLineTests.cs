@@ -45,6 +45,8 @@ public class CommandLineTests
     [InlineData("author run Game World", "usage: author run SCENE NODE OPERATION")]
     [InlineData("author add Game World", "usage: author add SCENE NODE COMPONENT")]
     [InlineData("author set Game World Island.isToggle", "usage: author set SCENE NODE COMPONENT.FIELD VALUE")]
+    [InlineData("author brick Game World/Wall 2 1", "usage: author brick SCENE NODE LENGTH WIDTH HEIGHT")]
+    [InlineData("author brick Game World/Wall 2 1 4 8", "usage: author brick SCENE NODE LENGTH WIDTH HEIGHT")]
     [InlineData("author list Game --seed 3", "'author list' takes only --verbose, not --seed")]
     [InlineData("author run Game World Op --fresh", "'author run' takes only --seed and --verbose, not --fresh")]
     [InlineData("events --tail 0", "--tail needs a positive whole number, got '0'")]
@@ -98,6 +100,18 @@ public class CommandLineTests
             var (path, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
             Assert.Equal(value, Read(result.Options!, path));
         }
+    }
+
+    [Fact]
+    public void Parse_AuthorBrick_KeepsTheThreeSizesInOrder()
+    {
+        var result = CommandLine.Parse(Split("author brick my/wall.json World/Wall/Brick 2 0.5 4"));
+
+        Assert.False(result.IsError, result.Error);
+        var author = result.Options!.Author!;
+        Assert.Equal(OreIsles.Game.Authoring.AuthorAction.Brick, author.Action);
+        Assert.Equal(("my/wall.json", "World/Wall/Brick"), (author.Scene, author.Node));
+        Assert.Equal(["2", "0.5", "4"], author.Sizes!);
     }
 
     [Fact]

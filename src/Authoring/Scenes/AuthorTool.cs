@@ -3,23 +3,25 @@ using System.Text;
 using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Rendering;
 
 namespace OreIsles.Game.Authoring;
 
 /// <summary>What an <c>author</c> subcommand asks for.</summary>
-public enum AuthorAction { List, Ops, Run, Set, Add }
+public enum AuthorAction { List, Ops, Run, Set, Add, Brick }
 
-/// <summary>An <c>author list|ops|run|set|add</c> request. <see cref="Scene"/> is a scene name under
+/// <summary>An <c>author list|ops|run|set|add|brick</c> request. <see cref="Scene"/> is a scene name under
 /// content/scenes or a path to a scene file. <see cref="Operation"/> may name several operations,
 /// separated by spaces, run in order on one load of the scene (some, like a tile toggle, only
-/// remember their state while the scene is open) and saved together.</summary>
+/// remember their state while the scene is open) and saved together. <see cref="Sizes"/> are a
+/// brick's length, width and height as written on the command line.</summary>
 public sealed record AuthorCommand(AuthorAction Action, string Scene, string? Node = null, string? Operation = null,
-    string? Field = null, string? Value = null, int Seed = 1, string? Component = null);
+    string? Field = null, string? Value = null, int Seed = 1, string? Component = null, string[]? Sizes = null);
 
 /// <summary>
 /// The level designer's command line over a scene file: shows its node tree and the authoring
-/// operations its components offer, runs one of them, sets one scene value or adds a component
-/// (to finish what a generator built, say), and saves. A save
+/// operations its components offer, runs one of them, sets one scene value, adds a component
+/// (to finish what a generator built, say) or gives a node a brick's box mesh, and saves. A save
 /// goes through a temporary file and a rename, and only after the change succeeded, so a failed
 /// operation or a bad argument leaves the file exactly as it was. After each saved change the
 /// content check looks the scene over and prints what it finds.
@@ -74,6 +76,11 @@ public static class AuthorTool
             case AuthorAction.Add:
                 {
                     int code = AddComponent(node!, command.Component!, stdout, stderr);
+                    return code != 0 ? code : Save(library, scene, file, stdout, stderr);
+                }
+            case AuthorAction.Brick:
+                {
+                    int code = MakeBrick(node!, command.Sizes!, stdout, stderr);
                     return code != 0 ? code : Save(library, scene, file, stdout, stderr);
                 }
             default:
@@ -226,6 +233,24 @@ public static class AuthorTool
             return Fail(stderr, Failed, $"adding {typeName} to '{node.Path}' failed: {(e.InnerException ?? e).Message}; the scene was not saved");
         }
         stdout.WriteLine($"added {typeName} to '{node.Path}'");
+        return 0;
+    }
+
+    // ---- brick --------------------------------------------------------------------------
+
+    private static int MakeBrick(Node node, string[] sizes, TextWriter stdout, TextWriter stderr)
+    {
+        string[] names = ["length", "width", "height"];
+        var values = new float[3];
+        for (int i = 0; i < 3; i++)
+            if (!float.TryParse(sizes[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i])
+                || !float.IsFinite(values[i]) || values[i] <= 0)
+                return Fail(stderr, BadArgument, $"a brick's {names[i]} is a number of metres above 0, not '{sizes[i]}'");
+        // A second renderer would draw a second box over the first.
+        if (node.GetComponent<MeshRenderer>() is { IsRemoved: false })
+            return Fail(stderr, BadArgument, $"'{node.Path}' already has a MeshRenderer; a brick's mesh goes on a node without one");
+        Quarn.QuarnCreateBrick.CreateBrick(node, values[0], values[1], values[2]);
+        stdout.WriteLine($"gave '{node.Path}' a brick mesh of {values[0]} x {values[1]} x {values[2]}");
         return 0;
     }
 

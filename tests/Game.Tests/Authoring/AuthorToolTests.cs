@@ -135,6 +135,58 @@ public sealed class AuthorToolTests : IDisposable
     }
 
     [Fact]
+    public void Brick_GivesTheNodeABoxMesh_ThatTheSavedSceneKeeps()
+    {
+        var (code, stdout, stderr) = Author(new AuthorCommand(AuthorAction.Brick, "Lab", "Empty", Sizes: ["2", "1", "4"]));
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Contains("content check: no problems", stdout);
+        var (host, loaded) = Reload();
+        using var _ = host;
+        var mesh = ScenePaths.Find(loaded, "Empty")!.GetComponent<OreIsles.Engine.Rendering.MeshRenderer>()!.mesh!;
+        Assert.Equal(24, mesh.vertices.Length);
+        Assert.Equal(36, Assert.Single(mesh.subMeshes).Length);
+        // Length along x, width along y, height along z, centred on the node.
+        var lo = mesh.vertices.Aggregate(System.Numerics.Vector3.Min);
+        var hi = mesh.vertices.Aggregate(System.Numerics.Vector3.Max);
+        Assert.Equal(new System.Numerics.Vector3(-1, -0.5f, -2), lo);
+        Assert.Equal(new System.Numerics.Vector3(1, 0.5f, 2), hi);
+    }
+
+    [Theory]
+    [InlineData("0", "1", "4", "length")]
+    [InlineData("2", "-1", "4", "width")]
+    [InlineData("2", "1", "NaN", "height")]
+    [InlineData("2", "1", "Infinity", "height")]
+    [InlineData("two", "1", "4", "'two'")]
+    [InlineData("2,5", "1", "4", "'2,5'")]
+    public void Brick_WithASizeThatIsNoPositiveNumber_OneLine_ExitTwo_FileUntouched(string length, string width, string height, string expected)
+    {
+        var before = File.ReadAllBytes(scene);
+
+        var (code, stdout, stderr) = Author(new AuthorCommand(AuthorAction.Brick, "Lab", "Empty", Sizes: [length, width, height]));
+
+        Assert.Equal(AuthorTool.BadArgument, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(expected, Assert.Single(stderr.TrimEnd().Split('\n')));
+        Assert.Equal(before, File.ReadAllBytes(scene));
+    }
+
+    [Fact]
+    public void Brick_OnANodeThatAlreadyDrawsAMesh_IsRefused_AndTheFirstBrickStays()
+    {
+        Assert.Equal(0, Author(new AuthorCommand(AuthorAction.Brick, "Lab", "Empty", Sizes: ["2", "1", "4"])).code);
+        var before = File.ReadAllBytes(scene);
+
+        var (code, _, stderr) = Author(new AuthorCommand(AuthorAction.Brick, "Lab", "Empty", Sizes: ["1", "1", "1"]));
+
+        Assert.Equal(AuthorTool.BadArgument, code);
+        Assert.Contains("already has a MeshRenderer", stderr);
+        Assert.Equal(before, File.ReadAllBytes(scene));
+    }
+
+    [Fact]
     public void SeveralOperations_RunOnOneLoad_AndALaterFailureSavesNoneOfThem()
     {
         var before = File.ReadAllBytes(scene);
