@@ -392,6 +392,8 @@ public static class EconomyPrefabs
         var label = Label(root, "SiteLabel", new Vector3(0, 3.2f, 0), 32f);
 
         site = root.AddComponent<Building>();
+        // Finished, only the station's foundation is solid, not the wider plot it was paid on.
+        site.solidSize = new Vector3(2.2f, 2f, 2.2f);
         site.amountRequired = amountRequired;
         site.levelRequired = levelRequired;
         site.xpGain = 50f;

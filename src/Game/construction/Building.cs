@@ -45,6 +45,9 @@ public sealed class Building : Component
     public Stats? stat;
     public Node[] partsObj = [];
     public float xpGain;
+    /// <summary>Size of the solid box the finished building stands in, where the plot's box (the
+    /// pay zone) is wider than what is built on it; zero keeps the plot's box.</summary>
+    public Vector3 solidSize;
     public Interact? Interaction;
     [NotSceneValue] public bool isBuilt;
 
@@ -241,6 +244,7 @@ public sealed class Building : Component
         var box = GetComponent<BoxCollider>();
         if (box == null || isStationary) return;
         box.isTrigger = false;
+        if (solidSize != Vector3.Zero) box.size = solidSize;
         foreach (var walker in Runtime.Components.View<CharacterController>()) walker.Move(Vector3.Zero);
     }
 

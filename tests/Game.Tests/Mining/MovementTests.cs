@@ -135,11 +135,13 @@ public class MovementTests
         var offset = player.Position - centre;
         Assert.True(MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Z)) >= half + radius - 0.01f, $"left inside the station at {player.Position}");
 
-        // From behind, straight at its back wall: the walk stops there.
+        // From behind, straight at its back: the walk stops against what is built there (the
+        // foundation slab as shown), not at the edge of the wider plot it was paid on.
         player.Position = centre - new Vector3(0, 0, 4f);
         f.Walk(0f, 1f);
         f.Host.Step(60);
-        Assert.InRange(player.Position.Z, centre.Z - half - radius - 0.05f, centre.Z - half - radius + 1e-3f);
+        float slabHalf = site.partsObj[0].FindChild("Slab")!.LossyScale.X / 2f;   // grown in by now
+        Assert.InRange(player.Position.Z, centre.Z - slabHalf - radius - 0.1f, centre.Z - slabHalf - radius + 0.01f);
         Assert.Equal(0f, player.Position.X, 3);
 
         // At its front: gold for ore, as before.
