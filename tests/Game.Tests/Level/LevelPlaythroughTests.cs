@@ -36,31 +36,44 @@ public class LevelPlaythroughTests
     public void Autoplay_WithAdvertsThatGoWrongEveryWay_StillFinishes_AndOnlyARewardStartsTheDoubleBall()
     {
         // Harsh odds: loads that find nothing, shows that fail, clicks, videos closed before their
-        // reward, and rewards on either side of the close, all in one run.
-        var adverts = new ScriptedAdSdk(new ScriptedAdOdds(FillRate: 0.6, DisplayFailRate: 0.2, ClickRate: 0.3, EarlyCloseRate: 0.3, RewardAfterHiddenRate: 0.5), seed: 2)
+        // reward, and rewards on either side of the close. A run meets only a handful of reward
+        // videos, so whether one of them is cut short is down to the draw: runs on further seeds
+        // are played until every way has come up, each of them held to the same rules.
+        bool noFill = false, displayFailed = false, closedEarly = false, rewarded = false;
+        int watched = 0, rewards = 0, seeds = 0;
+        for (int seed = 2; seed < 10 && !(noFill && displayFailed && closedEarly && rewarded); seed++, seeds++)
         {
-            AutoComplete = true,
-        };
-        using var run = new LevelRun(new MemoryKeyValueStore(), adverts: adverts);
-        int starts = 0;
-        float lastTimer = 0f;
-        int frames = run.StepUntil(() =>
-        {
-            // The timer only ever falls, except when a reward sets it to the full length.
-            if (PowerUpManager.instance is { } m)
+            var adverts = new ScriptedAdSdk(new ScriptedAdOdds(FillRate: 0.6, DisplayFailRate: 0.2, ClickRate: 0.3, EarlyCloseRate: 0.3, RewardAfterHiddenRate: 0.5), seed: seed)
             {
-                if (m.powerUpTimer > lastTimer) starts++;
-                lastTimer = m.powerUpTimer;
-            }
-            return run.Finished;
-        }, BudgetMinutes * LevelRun.FramesPerMinute);
+                AutoComplete = true,
+            };
+            using var run = new LevelRun(new MemoryKeyValueStore(), adverts: adverts);
+            int starts = 0;
+            float lastTimer = 0f;
+            int frames = run.StepUntil(() =>
+            {
+                // The timer only ever falls, except when a reward sets it to the full length.
+                if (PowerUpManager.instance is { } m)
+                {
+                    if (m.powerUpTimer > lastTimer) starts++;
+                    lastTimer = m.powerUpTimer;
+                }
+                return run.Finished;
+            }, BudgetMinutes * LevelRun.FramesPerMinute);
 
-        var tally = adverts.Tally;
-        Assert.True(frames >= 0, $"not finished after {BudgetMinutes} simulated minutes: {run.Progress()}, doing \"{run.Driver.Activity}\"; adverts: {tally}");
-        Assert.True(tally.NoFill > 0 && tally.DisplayFailed > 0 && tally.ClosedEarly > 0 && tally.Rewards > 0, "the run met too few ways an advert can go: " + tally);
-        Assert.Equal(tally.Rewards, starts);
-        var powerUps = PowerUpManager.instance!;
-        Assert.True(powerUps.watchBtn!.ClickCount > tally.Rewards, $"{powerUps.watchBtn.ClickCount} offers watched for {tally.Rewards} rewards: some must have found nothing or been cut short");
+            var tally = adverts.Tally;
+            Assert.True(frames >= 0, $"seed {seed}: not finished after {BudgetMinutes} simulated minutes: {run.Progress()}, doing \"{run.Driver.Activity}\"; adverts: {tally}");
+            Assert.Equal(tally.Rewards, starts);
+            noFill |= tally.NoFill > 0;
+            displayFailed |= tally.DisplayFailed > 0;
+            closedEarly |= tally.ClosedEarly > 0;
+            rewarded |= tally.Rewards > 0;
+            watched += PowerUpManager.instance!.watchBtn!.ClickCount;
+            rewards += tally.Rewards;
+        }
+        Assert.True(noFill && displayFailed && closedEarly && rewarded,
+            $"{seeds} runs met too few ways an advert can go: no fill {noFill}, display failure {displayFailed}, closed early {closedEarly}, rewarded {rewarded}");
+        Assert.True(watched > rewards, $"{watched} offers watched for {rewards} rewards: some must have found nothing or been cut short");
     }
 
     [Fact]
