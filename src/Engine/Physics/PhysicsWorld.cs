@@ -682,14 +682,17 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             var body = c.ownBody;
             WorldPose(c, out var p, out var q);
-            bool shifted = (Vector3)body.Position != p, turned = (Quaternion)body.Orientation != q;
+            // A sphere's own body sits at the sphere's centre, so turning it changes neither its
+            // bounds nor anything it meets (a spinning pickup): its body is left unturned, and
+            // the tree is not updated for it (each update walks every overlapping neighbour).
+            bool round = c.primitive is SphereShape;
+            bool shifted = (Vector3)body.Position != p, turned = !round && (Quaternion)body.Orientation != q;
             if (shifted || turned || resized)
             {
                 // Setting either half of the pose refreshes the shape's bounds in the tree; one is enough.
                 if (shifted || resized) body.Position = p;
                 if (turned) body.Orientation = q;
-                // A sphere turning about its centre (a spinning pickup) meets nothing new.
-                if (shifted || resized || c.primitive is not SphereShape) MarkMoved(c);
+                MarkMoved(c);
             }
             return;
         }

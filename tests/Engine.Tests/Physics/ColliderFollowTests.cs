@@ -49,6 +49,40 @@ public class ColliderFollowTests
         Assert.True(physics.CheckSphere(Vector3.Zero, 1f));
     }
 
+    /// <summary>A sphere's body is not turned with its node (turning a sphere about its centre
+    /// changes nothing), but an off-centre sphere swings round with the node, and a spinning one
+    /// that also travels is found where it went.</summary>
+    [Fact]
+    public void SphereOnATurningNode_OffCentreSwingsRound_CentredOneIsFoundWhereItTravelled()
+    {
+        using var host = PhysicsKit.Host();
+        var physics = host.Runtime.Physics;
+        var offNode = host.Node("off", Vector3.Zero);
+        var off = offNode.AddComponent<SphereCollider>();
+        off.radius = 0.5f;
+        off.center = new Vector3(5, 0, 0);
+        var spinNode = host.Node("spin", new Vector3(-20, 0, 0));
+        spinNode.AddComponent<SphereCollider>().radius = 0.5f;
+        host.Step();
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var swung = Vector3.Transform(new Vector3(5, 0, 0), quarter);
+        Assert.True(physics.CheckSphere(new Vector3(5, 0, 0), 0.1f));
+        Assert.False(physics.CheckSphere(swung, 0.1f));
+
+        offNode.Rotation = quarter;
+        for (int i = 0; i < 30; i++)
+        {
+            spinNode.Rotate(Vector3.UnitY, 37f);
+            spinNode.Position += new Vector3(0, 0, 0.5f);
+            host.Step();
+        }
+
+        Assert.True(physics.CheckSphere(swung, 0.1f));
+        Assert.False(physics.CheckSphere(new Vector3(5, 0, 0), 0.1f));
+        Assert.True(physics.CheckSphere(new Vector3(-20, 0, 15), 0.1f));
+        Assert.False(physics.CheckSphere(new Vector3(-20, 0, 0), 0.1f));
+    }
+
     /// <summary>A field edit with no pose change, on each shape kind, after a collider registered
     /// earlier has left the world (the world's bookkeeping closes that gap).</summary>
     [Theory]
