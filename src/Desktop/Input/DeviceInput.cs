@@ -7,8 +7,8 @@ namespace OreIsles.Desktop.Input;
 /// Reads the devices once per frame from their events rather than their last state, so that a
 /// press shorter than a frame still counts: keys from raylib's queue of pressed keys, the mouse
 /// and touches from the X server's raw events where there is one (raylib's own button state as
-/// a fallback), the first gamepad from its buttons. The result is a <see cref="PointerSample"/>
-/// plus the keys pressed this frame.
+/// a fallback), the first gamepad's menu buttons from its own events where they can be read.
+/// The result is a <see cref="PointerSample"/> plus the keys pressed this frame.
 /// </summary>
 internal sealed class DeviceInput : IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class DeviceInput : IDisposable
 
     private readonly ButtonEdges pointer = new();
     private readonly MouseButtonEvents mouse = new();
+    private readonly EvdevPadButtons? pad = EvdevPadButtons.TryOpen();
     private readonly bool[] pressedKeys = new bool[KeySlots];
     private readonly List<KeyboardKey> pressedInOrder = new(16);
     private bool touchWasDown;
@@ -29,6 +30,7 @@ internal sealed class DeviceInput : IDisposable
     public PointerSample Read(bool accept)
     {
         ReadKeys();
+        pad?.NextFrame(accept);
         var s = new PointerSample { ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() };
         s.Position = Raylib.GetMousePosition();
         bool inside = s.Position.X >= 0 && s.Position.Y >= 0 && s.Position.X < s.ScreenWidth && s.Position.Y < s.ScreenHeight;
@@ -74,7 +76,12 @@ internal sealed class DeviceInput : IDisposable
     /// <summary>The key is held, or was tapped since the last frame (a tap walks one frame).</summary>
     public bool IsHeld(KeyboardKey key) => Raylib.IsKeyDown(key) || WasPressed(key);
 
-    public bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, button);
+    /// <summary>The gamepad button went down since the last frame: from the pad's own events where
+    /// they can be read (a tap between two frames counts), else from raylib's once-a-frame state.</summary>
+    public bool PadPressed(GamepadButton button) =>
+        pad != null && Array.IndexOf(EvdevPadButtons.Buttons, button) >= 0
+            ? pad.WasPressed(button)
+            : Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, button);
 
     private Vector2 Axes()
     {
@@ -91,5 +98,9 @@ internal sealed class DeviceInput : IDisposable
         return new Vector2(dx, dy);
     }
 
-    public void Dispose() => mouse.Dispose();
+    public void Dispose()
+    {
+        mouse.Dispose();
+        pad?.Dispose();
+    }
 }
