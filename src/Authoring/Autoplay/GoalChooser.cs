@@ -22,7 +22,15 @@ public readonly record struct DriverGoal(Vector3 Target, float Arrive, string Wh
 /// </summary>
 public sealed class GoalChooser(Runtime runtime, UserInventory inventory, Stats? stats, WalkGrid grid)
 {
+    /// <summary>Mining a pile this long without a single hit gives it up for a while: the ball
+    /// may not reach it from where the driver can walk (a pile by a corner or against a house).</summary>
+    public const float GiveUpSeconds = 15f;
+    public const float GiveUpForSeconds = 60f;
+
     private Ore? mineTarget;
+    private int targetCountSeen;
+    private double targetSince;
+    private readonly Dictionary<Ore, double> givenUp = new();
 
     /// <summary>True once every building is finished and every island and bridge is bought.</summary>
     public bool LevelComplete { get; private set; }
@@ -194,6 +202,17 @@ public sealed class GoalChooser(Runtime runtime, UserInventory inventory, Stats?
 
     private DriverGoal Mine(Vector3 here)
     {
+        double now = runtime.Time.TimeSinceStart;
+        if (mineTarget != null && mineTarget.resourceCount != targetCountSeen)
+        {
+            targetCountSeen = mineTarget.resourceCount;
+            targetSince = now;
+        }
+        if (mineTarget != null && now - targetSince > GiveUpSeconds)
+        {
+            givenUp[mineTarget] = now + GiveUpForSeconds;
+            mineTarget = null;
+        }
         if (mineTarget == null || !Mineable(mineTarget) || !grid.ReachableNear(mineTarget.Node.Position))
         {
             mineTarget = null;
@@ -201,8 +220,14 @@ public sealed class GoalChooser(Runtime runtime, UserInventory inventory, Stats?
             foreach (var ore in runtime.Components.View<Ore>())
             {
                 if (!Mineable(ore) || !grid.ReachableNear(ore.Node.Position)) continue;
+                if (givenUp.TryGetValue(ore, out double until) && until > now) continue;
                 float d = Vector3.DistanceSquared(here, ore.Node.Position);
                 if (d < best) { best = d; mineTarget = ore; }
+            }
+            if (mineTarget != null)
+            {
+                targetCountSeen = mineTarget.resourceCount;
+                targetSince = now;
             }
         }
         if (mineTarget == null) return new(here, 0.5f, "waiting for ore to grow back");

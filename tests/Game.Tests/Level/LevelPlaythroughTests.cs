@@ -32,6 +32,21 @@ public class LevelPlaythroughTests
         Assert.True(run.Data.upgrade!.magnetIndex + run.Data.upgrade.speedIndex + run.Data.upgrade.storageIndex > 0, "the driver bought no upgrade");
     }
 
+    /// <summary>The demo as the executable plays it (--autoplay --seed N, the shipped advert odds):
+    /// other seeds lay other ore and take other ways, and one used to leave the driver circling a
+    /// pile its ball could not reach, for ever.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Autoplay_OtherSeeds_WithTheShippedAdvertOdds_FinishWithinBudget(int seed)
+    {
+        var settings = AdSettings.Load(Path.Combine(LevelRun.ContentRoot(), AdSettings.FileName), out string? warning) ?? throw new InvalidDataException(warning);
+        var adverts = new ScriptedAdSdk(ScriptedAdOdds.For(settings.Network), seed) { AutoComplete = true };
+        using var run = new LevelRun(new MemoryKeyValueStore(), seed, adverts);
+        int frames = run.StepUntil(() => run.Finished, BudgetMinutes * LevelRun.FramesPerMinute);
+        Assert.True(frames >= 0, $"seed {seed}: not finished after {BudgetMinutes} simulated minutes: {run.Progress()}, doing \"{run.Driver.Activity}\"");
+    }
+
     [Fact]
     public void Autoplay_WithAdvertsThatGoWrongEveryWay_StillFinishes_AndOnlyARewardStartsTheDoubleBall()
     {
