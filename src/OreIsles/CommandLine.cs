@@ -121,9 +121,10 @@ public static class CommandLine
 
         content commands:
           check-content        check the scenes and templates (references, buildings, save order)
-          build-level          rebuild content/scenes/Game.json and its templates from content/level.json
-                               (writes into the source tree's content/ folder); --seed N draws every
-                               island's ore from N instead of the island's own seed, to try a variation
+          build-level          rebuild content/scenes/Game.json and its templates from content/level.json,
+                               and the sandbox scene content/scenes/Sandbox.json (writes into the source
+                               tree's content/ folder); --seed N draws every island's ore from N instead
+                               of the island's own seed, to try a variation
 
         authoring commands (SCENE: a name under content/scenes, or a path ending in .json):
           author list SCENE [NODE]            the node tree with components; with NODE, its

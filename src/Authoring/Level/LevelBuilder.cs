@@ -15,7 +15,7 @@ namespace OreIsles.Game.Authoring;
 
 /// <summary>
 /// Assembles the game scene from the level's data (content/level.json: islands, sites, unlock
-/// points, bridges, shops) and the prefabs: the island chain, the building chain, the locked
+/// points, bridges, shops, brick walls and boulders) and the prefabs: the island chain, the building chain, the locked
 /// islands and the bridge, the player with the ball rig, the HUD, the cameras and the bounds.
 /// It runs inside a scene load (activation is held back until it returns), uses the game's own
 /// authoring operations, and its result is saved as content/scenes/Game.json. Repeated pieces
@@ -28,7 +28,7 @@ namespace OreIsles.Game.Authoring;
 /// of the save format: it is the order of the sites and unlock points in the data, and the content
 /// check refuses a scene whose arrays differ from content/save-order.json.
 /// </remarks>
-public sealed class LevelBuilder
+public sealed partial class LevelBuilder
 {
     /// <summary>The ball lands many hits a minute: a pickup about one hit in twenty keeps the
     /// offer a treat rather than a constant interruption.</summary>
@@ -63,6 +63,7 @@ public sealed class LevelBuilder
         public readonly Template UnlockPoint;
         public readonly Template SmallHiddenIsland;
         public readonly Template SmallStartingIsland;
+        public readonly Template Brick;
 
         public Templates(ProjectSettings project)
         {
@@ -74,9 +75,10 @@ public sealed class LevelBuilder
             UnlockPoint = BuildingPrefabs.UnlockPoint(project);
             SmallHiddenIsland = SmallIsland(project, "SmallHiddenIsland", hidden: true);
             SmallStartingIsland = SmallIsland(project, "SmallStartingIsland", hidden: false);
+            Brick = WallPrefabs.Brick(project);
         }
 
-        public IEnumerable<Template> All => [Loot, Slot, Coin, FlyingOre, PowerUp, OrePile, Tile, Site, UnlockPoint, SmallHiddenIsland, SmallStartingIsland];
+        public IEnumerable<Template> All => [Loot, Slot, Coin, FlyingOre, PowerUp, OrePile, Tile, Site, UnlockPoint, SmallHiddenIsland, SmallStartingIsland, Brick];
 
         // A 3 × 3 island of tiles for the island generator to drop into a scene.
         private Template SmallIsland(ProjectSettings project, string name, bool hidden)
@@ -310,11 +312,13 @@ public sealed class LevelBuilder
             flow.finalBuilding = sites[level.Finale];
         }
 
+        WallsAndBoulders(world);
         for (int i = 0; i < level.Islands.Count; i++)
         {
             var data = level.Islands[i];
-            PrepareOre(islands[data.Name], data.OreDensity, seedOverride is int s ? s + i : data.Seed);
+            PrepareOre(islands[data.Name], data, seedOverride is int s ? s + i : data.Seed);
         }
+        ClearWallsAndWays();
         Bounds(world);
         Tools(world);
     }
@@ -452,8 +456,9 @@ public sealed class LevelBuilder
     /// <summary>Scatters ore over one island at its density, with mixed stock and looks, keeping the
     /// ground clear where sites, signs and the player stand. Each island draws from its own seed,
     /// so changing one island leaves the others as they were.</summary>
-    private void PrepareOre(World.Island island, float density, int seed)
+    private void PrepareOre(World.Island island, LevelData.IslandData data, int seed)
     {
+        float density = data.OreDensity;
         var random = new Random(seed);
         scene.Runtime.Random.Reseed(seed);   // the piles' looks
         for (int i = 0; i < island.Node.ChildCount; i++)
@@ -466,7 +471,7 @@ public sealed class LevelBuilder
                 : MathF.Abs(c.X - p.X) < 2.6f && MathF.Abs(c.Z - p.Z) < 2.6f);
             if (blocked || random.NextDouble() >= density) { tile.SetOreOff(); continue; }
             tile.SetOreBlock();   // shows the pile with a freshly drawn look
-            tile.oreBlock.resourceCount = random.Next(3, 9);
+            tile.oreBlock.resourceCount = random.Next(data.OreStock[0], data.OreStock[1] + 1);
             tile.oreBlock.powerUpMissBelow = PowerUpMissBelow;
         }
     }

@@ -30,6 +30,10 @@ public sealed class LevelData
     public List<LegacyData> LegacySites { get; set; } = [];
     /// <summary>The site whose completion wins the game.</summary>
     public string? Finale { get; set; }
+    /// <summary>Walls of loose bricks that a boulder's blasts knock down.</summary>
+    public List<WallData> Walls { get; set; } = [];
+    /// <summary>Boulders that the chain ball sets rolling; each blasts loose the bricks it runs into.</summary>
+    public List<BoulderData> Boulders { get; set; } = [];
 
     public sealed class PlayerData
     {
@@ -51,6 +55,50 @@ public sealed class LevelData
         public float OreDensity { get; set; }
         /// <summary>Seed of this island's ore draw (which tiles, how much stock, which look).</summary>
         public int Seed { get; set; } = 1;
+        /// <summary>Least and most ore a pile of this island holds, [min, max].</summary>
+        public int[] OreStock { get; set; } = [3, 8];
+        /// <summary>No ore on the island's outer ring of tiles: a pile throws its loot and the power-up
+        /// pickup up to 4 units, and from the shore that can be further out over the water than the
+        /// player's magnet reaches (a pickup lost there holds back every later one).</summary>
+        public bool KeepShoreClear { get; set; }
+    }
+
+    public sealed class WallData
+    {
+        public string Name { get; set; } = "";
+        /// <summary>Corner of the wall's foot with the least x and z; the wall runs along +z and is
+        /// <see cref="Depth"/> bricks thick towards +x.</summary>
+        public float[] At { get; set; } = [0, 0];
+        public int Courses { get; set; } = 1;
+        /// <summary>Bricks of an even course along the wall (odd courses are shifted half a brick and
+        /// one shorter).</summary>
+        public int BricksPerCourse { get; set; } = 2;
+        public int Depth { get; set; } = 1;
+        /// <summary>Seed of the bricks' shades.</summary>
+        public int Seed { get; set; } = 1;
+        /// <summary>A solid floor on the debris layer over [xmin, zmin, xmax, zmax], for the loose
+        /// bricks and the boulder to land on (the islands' own colliders are triggers); the player
+        /// walks through it.</summary>
+        public float[]? Floor { get; set; }
+    }
+
+    public sealed class BoulderData
+    {
+        public string Name { get; set; } = "Boulder";
+        /// <summary>Where it rests, on the ground.</summary>
+        public float[] At { get; set; } = [0, 0];
+        public float Diameter { get; set; } = 2;
+        /// <summary>Heading it rolls along once struck, [x, z].</summary>
+        public float[] Rolls { get; set; } = [1, 0];
+        /// <summary>Reach of its blast whenever it hits something; it should rest further than this
+        /// from every wall, or the wall falls at the first touch.</summary>
+        public float BlastRadius { get; set; } = 3;
+        public float BlastForce { get; set; } = 400;
+        /// <summary>Length of its way, from where it rests along its heading, kept free of ore piles
+        /// (a pile would stop it short).</summary>
+        public float ClearWay { get; set; }
+        /// <summary>The site whose completion sets it rolling; none: the ball's strike does.</summary>
+        public string? ReleasedBy { get; set; }
     }
 
     public sealed class SiteData
@@ -190,6 +238,7 @@ public sealed class LevelData
             Pair(island.At, at + ".at");
             if (island.Grid.Length != 2 || island.Grid[0] < 1 || island.Grid[1] < 1) throw Fail(at + ".grid", "expected [columns, rows], each at least 1");
             if (!(island.OreDensity >= 0 && island.OreDensity <= 1)) throw Fail(at + ".oreDensity", $"expected 0 to 1, got {island.OreDensity}");
+            if (island.OreStock.Length != 2 || island.OreStock[0] < 1 || island.OreStock[1] < island.OreStock[0]) throw Fail(at + ".oreStock", "expected [min, max] with 1 <= min <= max");
         }
         void Island(string? name, string path, bool optional)
         {
@@ -274,6 +323,34 @@ public sealed class LevelData
             if (prop.Raises != null && !Bridges.Exists(b => b.Name == prop.Raises && b.Stationary)) throw Fail(at + ".raises", $"no stationary bridge '{prop.Raises}' in $.bridges");
         }
         if (Finale != null && !sites.Contains(Finale)) throw Fail("$.finale", $"no site '{Finale}' in $.sites");
+        var walls = new HashSet<string>();
+        for (int i = 0; i < Walls.Count; i++)
+        {
+            var wall = Walls[i];
+            string at = $"$.walls[{i}]";
+            if (wall.Name.Length == 0 || islands.Contains(wall.Name) || !walls.Add(wall.Name)) throw Fail(at + ".name", $"wall names must be given and unique among walls, boulders and islands ('{wall.Name}')");
+            Pair(wall.At, at + ".at");
+            if (wall.Courses < 1) throw Fail(at + ".courses", $"a wall has at least one course, got {wall.Courses}");
+            if (wall.BricksPerCourse < 2) throw Fail(at + ".bricksPerCourse", $"expected at least 2 (odd courses hold one fewer), got {wall.BricksPerCourse}");
+            if (wall.Depth < 1) throw Fail(at + ".depth", $"a wall is at least one brick thick, got {wall.Depth}");
+            if (wall.Floor != null && (wall.Floor.Length != 4 || !(wall.Floor[2] > wall.Floor[0]) || !(wall.Floor[3] > wall.Floor[1])))
+                throw Fail(at + ".floor", "expected [xmin, zmin, xmax, zmax] with the maximum above the minimum");
+        }
+        var boulders = new HashSet<string>();
+        for (int i = 0; i < Boulders.Count; i++)
+        {
+            var boulder = Boulders[i];
+            string at = $"$.boulders[{i}]";
+            if (boulder.Name.Length == 0 || islands.Contains(boulder.Name) || walls.Contains(boulder.Name) || !boulders.Add(boulder.Name)) throw Fail(at + ".name", $"boulder names must be given and unique among walls, boulders and islands ('{boulder.Name}')");
+            Pair(boulder.At, at + ".at");
+            if (!(boulder.Diameter > 0)) throw Fail(at + ".diameter", $"expected a positive size, got {boulder.Diameter}");
+            Pair(boulder.Rolls, at + ".rolls");
+            if (!(boulder.Rolls[0] * boulder.Rolls[0] + boulder.Rolls[1] * boulder.Rolls[1] > 1e-6f)) throw Fail(at + ".rolls", "a heading needs a direction, not [0, 0]");
+            if (!(boulder.BlastRadius > 0)) throw Fail(at + ".blastRadius", $"expected a positive reach, got {boulder.BlastRadius}");
+            if (!(boulder.BlastForce >= 0)) throw Fail(at + ".blastForce", $"expected 0 or more, got {boulder.BlastForce}");
+            if (!(boulder.ClearWay >= 0)) throw Fail(at + ".clearWay", $"expected 0 or more, got {boulder.ClearWay}");
+            if (boulder.ReleasedBy != null && !sites.Contains(boulder.ReleasedBy)) throw Fail(at + ".releasedBy", $"no site '{boulder.ReleasedBy}' in $.sites");
+        }
         Pair(Player.At, "$.player.at");
     }
 }

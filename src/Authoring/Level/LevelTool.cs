@@ -7,7 +7,8 @@ namespace OreIsles.Game.Authoring;
 /// The level designer's tool: builds the game scene from content/level.json with
 /// <see cref="LevelBuilder"/> and writes it,
 /// with the templates it refers to, into a content folder (content/scenes/Game.json and
-/// content/templates/*.json). The files are committed; the game only ever loads them.
+/// content/templates/*.json), and builds the sandbox scene (content/scenes/Sandbox.json) with
+/// <see cref="SandboxBuilder"/>. The files are committed; the game only ever loads them.
 /// </summary>
 public static class LevelTool
 {
@@ -34,6 +35,12 @@ public static class LevelTool
         string scenePath = Path.Combine("scenes", SceneName + ".json");
         library.SaveScene(scene, scenePath);
         written.Add(scenePath);
+
+        using var sandboxHost = new HeadlessHost(project: project);
+        var sandbox = sandboxHost.Load(SandboxBuilder.SceneName, s => SandboxBuilder.Build(s, project, templates));
+        string sandboxPath = Path.Combine("scenes", SandboxBuilder.SceneName + ".json");
+        library.SaveScene(sandbox, sandboxPath);
+        written.Add(sandboxPath);
         return written;
     }
 }

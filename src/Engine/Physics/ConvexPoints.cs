@@ -45,6 +45,39 @@ public static class ConvexPoints
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Whether the points enclose some volume: false for fewer than four, or for points that all
+    /// lie on one line or plane (within a millionth of their spread), which no hull can be built from.
+    /// </summary>
+    public static bool SpanVolume(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length < 4) return false;
+        var a = points[0];
+        int ib = Farthest(points, p => Vector3.DistanceSquared(p, a));
+        var b = points[ib];
+        float spread = Vector3.Distance(a, b);
+        if (spread < 1e-6f) return false;
+        var ab = (b - a) / spread;
+        int ic = Farthest(points, p => Vector3.Cross(p - a, ab).LengthSquared());
+        var normal = Vector3.Cross(ab, points[ic] - a);
+        if (normal.Length() < 1e-6f * spread) return false;
+        normal = Vector3.Normalize(normal);
+        int id = Farthest(points, p => MathF.Abs(Vector3.Dot(p - a, normal)));
+        return MathF.Abs(Vector3.Dot(points[id] - a, normal)) > 1e-6f * spread;
+    }
+
+    private static int Farthest(ReadOnlySpan<Vector3> points, Func<Vector3, float> measure)
+    {
+        int best = 0;
+        float bestValue = float.NegativeInfinity;
+        for (int i = 0; i < points.Length; i++)
+        {
+            float v = measure(points[i]);
+            if (v > bestValue) { bestValue = v; best = i; }
+        }
+        return best;
+    }
+
     /// <summary>The <paramref name="index"/>-th of <paramref name="count"/> directions on a
     /// Fibonacci spiral, which covers the sphere evenly.</summary>
     private static Vector3 SpreadDirection(int index, int count)

@@ -524,9 +524,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 if (comps[k] is not Rigidbody { world: not null } rb || rb.world != this) continue;
                 var b = rb.body;
                 if (b == null || rb.builtKinematic || node.PoseVersion == rb.syncedPose) continue;
-                b.Position = node.Position;
-                b.Orientation = node.Rotation;
                 rb.syncedPose = node.PoseVersion;
+                // A new scale alone (a piece shrinking away) leaves the body where it is: setting
+                // its pose would throw its contacts away and wake what it rests on.
+                var position = node.Position;
+                var rotation = node.Rotation;
+                if ((Vector3)b.Position != position) b.Position = position;
+                if ((Quaternion)b.Orientation != rotation) b.Orientation = rotation;
             }
             for (int k = 0; k < comps.Count; k++)
             {

@@ -12,9 +12,13 @@ public static class QuarnCreateBrick
     /// <paramref name="length"/> along x, <paramref name="width"/> along y, <paramref name="height"/>
     /// along z. Four unshared vertices per face keep the faces flat-shaded.
     /// </summary>
+    /// <remarks>Reached from the authoring tools through <see cref="OreIsles.Game.World.Brick"/>'s
+    /// "CreateBrickMesh" operation.</remarks>
     public static MeshRenderer CreateBrick(Node newPiece, float length, float width, float height)
     {
-        var renderer = newPiece.AddComponent<MeshRenderer>();
+        // Run again on a brick (to resize it), the routine rebuilds the mesh of the renderer the
+        // brick already has rather than stacking a second one on it.
+        var renderer = newPiece.GetComponent<MeshRenderer>() ?? newPiece.AddComponent<MeshRenderer>();
         renderer.shape = PrimitiveShape.Mesh;
         var mesh = new Mesh { name = newPiece.Name };
 

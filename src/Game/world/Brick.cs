@@ -20,6 +20,11 @@ public sealed class Brick : Component
     /// <summary>Puts the brick back at its normal size.</summary>
     public void ResetScale() => Node.LocalScale = startScale;
 
+    /// <summary>Level-design step: gives the brick a unit box mesh, which its normal scale stretches
+    /// to brick shape.</summary>
+    [AuthoringOperation]
+    public void CreateBrickMesh() => Quarn.QuarnCreateBrick.CreateBrick(Node, 1, 1, 1);
+
     private IEnumerator ScaleOut(float delay)
     {
         yield return Wait.Seconds(delay);

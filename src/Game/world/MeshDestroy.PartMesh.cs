@@ -74,8 +74,12 @@ public sealed partial class MeshDestroy
 
         /// <summary>Builds the piece's node where <paramref name="original"/>'s node stands, with its
         /// look; it carries a convex collider, a body and, unless it is debris, a cutter with the
-        /// same settings.</summary>
+        /// same settings. A piece without volume (an empty one, say) only fades away.</summary>
         public void MakePartNode(MeshDestroy original) => MakePartNode(original, keepsCutter: true);
+
+        /// <summary>Most points a piece's collider keeps: the physics engine spends time on every
+        /// point when it sets a hull up, and a press makes many pieces in one frame.</summary>
+        internal const int HullPoints = 20;
 
         internal void MakePartNode(MeshDestroy original, bool keepsCutter)
         {
@@ -109,7 +113,15 @@ public sealed partial class MeshDestroy
                 renderer.style = look.style;
                 renderer.castShadows = look.castShadows;
             }
-            node.AddComponent<MeshCollider>().SetMesh(mesh);
+            // A piece that spans no volume (nothing at all, or a flat sliver) can have no collider;
+            // a body without one would fall through the ground for ever, so it gets neither and
+            // simply fades away.
+            if (!ConvexPoints.SpanVolume(Vertices))
+            {
+                node.AddComponent<Shard>().lifetime = original.shardLifetime;
+                return;
+            }
+            node.AddComponent<MeshCollider>().SetMesh(mesh, HullPoints);
             Body = node.AddComponent<Rigidbody>();
 
             if (keepsCutter)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
 using OreIsles.Engine.Rendering;
 
 namespace OreIsles.Game.World;
@@ -94,7 +95,8 @@ public sealed partial class MeshDestroy : Component
         var at = Node.Position;
         foreach (var part in parts)
         {
-            bool keepsCutter = liveCutters < maxLiveCutters && part.WorldSize(Node.LocalScale) >= minPieceSize;
+            bool keepsCutter = liveCutters < maxLiveCutters && part.WorldSize(Node.LocalScale) >= minPieceSize
+                && ConvexPoints.SpanVolume(part.Vertices);
             part.MakePartNode(this, keepsCutter);
             if (keepsCutter) liveCutters++;
             part.Body?.AddForceAtPosition(part.Bounds.Center * ExplodeForce, at);

@@ -80,4 +80,21 @@ public class ConvexPointsTests
 
         Assert.InRange(node.Position.Y, 0.9f, 1.05f);
     }
+
+    public static TheoryData<string, Vector3[], bool> Spans => new()
+    {
+        { "cube", PhysicsKit.CubePoints(1), true },
+        { "square", [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), new(0.5f, 0, 0.5f)], false },
+        { "line", [new(0, 0, 0), new(1, 1, 1), new(2, 2, 2), new(3, 3, 3)], false },
+        { "three points", [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], false },
+        { "thin wedge", [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 0.01f, 0)], true },
+        { "one point four times", [Vector3.One, Vector3.One, Vector3.One, Vector3.One], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spans))]
+    public void SpanVolume_TellsSolidsFromFlatPointSets(string what, Vector3[] points, bool expected)
+    {
+        Assert.True(expected == ConvexPoints.SpanVolume(points), what);
+    }
 }

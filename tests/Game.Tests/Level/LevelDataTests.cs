@@ -35,7 +35,7 @@ public sealed class LevelDataTests : IDisposable
 
         var committed = LevelRun.ContentRoot();
         var expected = Directory.EnumerateFiles(Path.Combine(committed, "templates"), "*.json", SearchOption.AllDirectories)
-            .Select(f => Relative(committed, f)).Append("scenes/Game.json").Order(StringComparer.Ordinal);
+            .Select(f => Relative(committed, f)).Append("scenes/Game.json").Append("scenes/Sandbox.json").Order(StringComparer.Ordinal);
         Assert.Equal(expected, written.Select(f => f.Replace('\\', '/')).Order(StringComparer.Ordinal));
         foreach (var file in written)
             Assert.True(File.ReadAllBytes(Path.Combine(committed, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(scratch, file))),
@@ -115,6 +115,12 @@ public sealed class LevelDataTests : IDisposable
     [InlineData("\"price\": 80", "\"price\": 80, \"colour\": \"red\"", "colour")]
     [InlineData("\"cost\": 600", "\"cost\": \"lots\"", "$.sites[6].cost")]
     [InlineData("\"shows\": \"Castle\"", "\"shows\": \"Palace\"", "no site 'Palace'")]
+    [InlineData("\"courses\": 7", "\"courses\": 0", "$.walls[0].courses")]
+    [InlineData("\"floor\": [0, -9, 18, 3]", "\"floor\": [18, -9, 0, 3]", "$.walls[0].floor")]
+    [InlineData("\"name\": \"CoveWall\"", "\"name\": \"BrickCove\"", "$.walls[0].name")]
+    [InlineData("\"rolls\": [1, 0]", "\"rolls\": [0, 0]", "$.boulders[0].rolls")]
+    [InlineData("\"releasedBy\": \"Castle\"", "\"releasedBy\": \"Palace\"", "$.boulders[0].releasedBy")]
+    [InlineData("\"oreStock\": [14, 21]", "\"oreStock\": [21, 14]", "$.islands[11].oreStock")]
     public void BrokenLevelData_OneMessageNamingThePlace_AndNothingIsWritten(string find, string replace, string expected)
     {
         var path = Path.Combine(scratch, LevelData.FileName);

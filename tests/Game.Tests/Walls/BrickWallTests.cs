@@ -195,9 +195,11 @@ public class BrickWallTests
     {
         var node = new Node("brick");
 
-        var renderer = QuarnCreateBrick.CreateBrick(node, 2, 1, 4);
+        QuarnCreateBrick.CreateBrick(node, 9, 9, 9);
+        var renderer = QuarnCreateBrick.CreateBrick(node, 2, 1, 4);   // a second run rebuilds, it does not stack
 
         var mesh = renderer.mesh!;
+        Assert.Single(node.Components.OfType<MeshRenderer>());
         Assert.Same(renderer, node.GetComponent<MeshRenderer>());
         Assert.Equal(PrimitiveShape.Mesh, renderer.shape);
         Assert.Equal(24, mesh.vertices.Length);
@@ -218,6 +220,53 @@ public class BrickWallTests
             Assert.True(Vector3.Dot(face, mesh.normals[tris[t]]) > 0.999f, $"triangle {t / 3} faces {face}, its normal says {mesh.normals[tris[t]]}");
             Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"triangle {t / 3} faces inwards");
         }
+    }
+
+    [Fact]
+    public void CreateBrickMesh_IsAnAuthoringOperationOfTheBrick()
+    {
+        var op = AuthoringOperations.Find(typeof(Brick), "CreateBrickMesh");
+        var node = new Node("brick");
+        var brick = node.AddComponent<Brick>();
+
+        op!.Invoke(brick, null);
+
+        Assert.Equal(24, node.GetComponent<MeshRenderer>()!.mesh!.vertices.Length);
+        Assert.Equal(new Vector3(0.5f), node.GetComponent<MeshRenderer>()!.mesh!.Bounds().max);
+    }
+
+    [Theory]
+    [InlineData(Constants.CHAINBALL_MASK, true)]
+    [InlineData("Untagged", false)]
+    public void Boulder_IsSetRollingAlongItsHeadingOnlyByTheChainBall(string strikerTag, bool rolls)
+    {
+        using var host = WallKit.Host();
+        host.Floor();
+        var template = OreIsles.Game.Authoring.WallPrefabs.Boulder(2f, Vector3.UnitX, blastRadius: 2f, blastForce: 100f);
+        var boulder = host.Runtime.Instantiate(template, new Vector3(0, 1f, 0), Quaternion.Identity).GetComponent<RollingBoulder>()!;
+        host.StepSeconds(0.5f);
+        var rest = boulder.Node.Position;
+
+        var striker = host.Scene.CreateNode("striker");
+        striker.Tag = strikerTag;
+        striker.AddComponent<SphereCollider>().radius = 0.45f;
+        striker.AddComponent<Rigidbody>().isKinematic = true;
+        for (int f = 0; f < 40; f++)
+        {
+            striker.Position = new Vector3(-2.5f + f * 0.05f, 1f, 0);
+            host.Step();
+        }
+        host.Runtime.Destroy(striker);
+        host.StepSeconds(1f);
+
+        Assert.Equal(rolls, boulder.isRolling);
+        var moved = boulder.Node.Position - rest;
+        if (rolls)
+        {
+            Assert.True(moved.X > 3f, $"it rolled only {moved}");
+            Assert.InRange(moved.Z, -0.3f, 0.3f);
+        }
+        else Assert.True(moved.Length() < 0.05f, $"a boulder nobody struck moved by {moved}");
     }
 
     private sealed class TouchCount : Component

@@ -103,7 +103,11 @@ public class MeshCutterTests
         var node = empty.GameObject!;
         Assert.True(node.IsAlive);
         Assert.Empty(node.GetComponent<MeshRenderer>()!.mesh!.vertices);
-        Assert.NotNull(node.GetComponent<Rigidbody>());
+        // Nothing to collide with, so no body to fall through the ground; it fades away instead.
+        Assert.Null(node.GetComponent<Rigidbody>());
+        Assert.Null(node.GetComponent<MeshDestroy>());
+        host.StepSeconds(cutter.shardLifetime + 0.5f);
+        Assert.False(node.IsAlive);
     }
 
     [Fact]
@@ -227,6 +231,17 @@ public class MeshCutterTests
         Assert.Equal(0, host.Runtime.Components.Count<Shard>());
         Assert.Equal(Cutters(host).Count, host.Runtime.Components.Count<Rigidbody>());
         Assert.True(bodies > Cutters(host).Count, "no press made splinters");
+    }
+
+    [Fact]
+    public void CrystalMesh_IsClosedAndFacesOutwards()
+    {
+        var mesh = OreIsles.Game.Authoring.WallPrefabs.CrystalMesh(height: 2f, radius: 0.5f);
+
+        // A hexagonal prism of 0.72 of the height under a pyramid of the rest.
+        float hexArea = 3f * MathF.Sqrt(3f) / 2f * 0.25f;
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(hexArea * (2f * 0.72f + 2f * 0.28f / 3f), Volume(mesh.vertices, mesh.subMeshes.ToArray()), 4);
     }
 
     [Fact]
