@@ -68,6 +68,7 @@ public static class PowerUpPrefabs
         ballRenderer.shape = PrimitiveShape.Sphere;
         ballRenderer.color = Glow;
         ball.AddComponent<SphereCollider>();
+        ball.AddComponent<BlobShadow>().radius = 0.4f;
         var orbit = ball.AddComponent<ChainBallOld>();
         orbit.center = center;
         orbit.radiusSpeed = 4f;

@@ -192,6 +192,31 @@ public class MovementTests
         }
     }
 
+    /// <summary>Everything that moves above the ground casts a ground shadow: the character, the
+    /// ball, both balls of the double ball, and loot; the tiles and buildings do not.</summary>
+    [Fact]
+    public void MovingThings_CastGroundShadows_TheGroundDoesNot()
+    {
+        var project = MiningFixture.Project;
+        var rig = MiningPrefabs.BallRig().Root;
+        var center = rig.FindChild("Center")!;
+        var doubleBall = PowerUpPrefabs.DoubleBall(center);
+        var casters = new List<BlobShadow>();
+        foreach (var root in new[] { MiningPrefabs.Character(project).Root, rig, MiningPrefabs.LootPiece(project).Root })
+        {
+            int before = casters.Count;
+            root.GetComponentsInChildren(casters);
+            Assert.True(casters.Count > before, $"{root.Name} casts no shadow");
+        }
+        var twin = new List<BlobShadow>();
+        doubleBall.GetComponentsInChildren(twin);
+        Assert.Equal(2, twin.Count);
+        Assert.All(casters, c => Assert.True(c.radius > 0.1f && c.opacity > 0.1f, $"{c.Node.Name}: {c.radius}, {c.opacity}"));
+        var ground = new List<BlobShadow>();
+        MiningPrefabs.IslandTile(MiningPrefabs.LootPiece(project)).Root.GetComponentsInChildren(ground);
+        Assert.Empty(ground);
+    }
+
     [Fact]
     public void Player_EveryFrame_SetsTheDebrisIgnoreAgain()
     {
