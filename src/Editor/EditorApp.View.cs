@@ -12,6 +12,7 @@ public sealed partial class EditorApp
 {
     private static readonly uint[] AxisColours = [Colour(230, 70, 60), Colour(90, 200, 80), Colour(70, 130, 240)];
     private static readonly uint SelectionColour = Colour(255, 200, 40);
+    private static readonly uint InactiveSelectionColour = Colour(150, 150, 170);
 
     private int ViewWidth => Raylib.GetScreenWidth();
     private int ViewHeight => Raylib.GetScreenHeight();
@@ -151,25 +152,34 @@ public sealed partial class EditorApp
 
     private void DrawSelection(ImDrawListPtr list, Node node)
     {
+        // What the view does not draw (a hidden island, its sunk tiles) still shows where it
+        // stands: its outline in a muted colour, when nothing of the selection is drawn.
+        if (Outline(list, node, includeInactive: false, SelectionColour) == 0)
+            Outline(list, node, includeInactive: true, InactiveSelectionColour);
+    }
+
+    private int Outline(ImDrawListPtr list, Node node, bool includeInactive, uint colour)
+    {
         int drawn = 0;
         void Visit(Node n)
         {
-            if (drawn > 300 || !n.ActiveInHierarchy) return;
+            if (drawn > 300 || (!includeInactive && !n.ActiveInHierarchy)) return;
             foreach (var c in n.Components)
-                if (c is MeshRenderer r && r.Enabled && ScenePicker.Bounds(r, out var lo, out var hi)) { Box(list, n.LocalToWorld, lo, hi); drawn++; }
+                if (c is MeshRenderer r && (includeInactive || r.Enabled) && ScenePicker.Bounds(r, out var lo, out var hi)) { Box(list, n.LocalToWorld, lo, hi, colour); drawn++; }
             for (int i = 0; i < n.ChildCount; i++) Visit(n.GetChild(i));
         }
         Visit(node);
+        return drawn;
     }
 
-    private void Box(ImDrawListPtr list, in Matrix4x4 world, Vector3 lo, Vector3 hi)
+    private void Box(ImDrawListPtr list, in Matrix4x4 world, Vector3 lo, Vector3 hi, uint colour)
     {
         var c = Corners(lo, hi);
         Span<Vector2> s = stackalloc Vector2[8];
         for (int i = 0; i < 8; i++)
             if (!camera.Project(Vector3.Transform(c[i], world), ViewWidth, ViewHeight, out s[i])) return;
         ReadOnlySpan<(int, int)> edges = [(0, 1), (1, 3), (3, 2), (2, 0), (4, 5), (5, 7), (7, 6), (6, 4), (0, 4), (1, 5), (2, 6), (3, 7)];
-        foreach (var (a, b) in edges) list.AddLine(s[a], s[b], SelectionColour, 1.5f);
+        foreach (var (a, b) in edges) list.AddLine(s[a], s[b], colour, 1.5f);
     }
 
     private void DrawHandles(ImDrawListPtr list, Node node)

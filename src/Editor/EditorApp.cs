@@ -127,8 +127,10 @@ public sealed partial class EditorApp : IDisposable
         else if (ctrl && ImGui.IsKeyPressed(ImGuiKey.D) && doc.Selected != null) Try(() => doc.Duplicate(doc.Selected));
         else if (ctrl && ImGui.IsKeyPressed(ImGuiKey.Q)) quitRequested = true;
         else if (ImGui.IsKeyPressed(ImGuiKey.F5)) StartPlay();
-        else if (!ctrl && !io.WantCaptureKeyboard)
+        else if (!ctrl)
         {
+            // Also while the tree or the inspector has the focus (a node just clicked there): only
+            // a text field being typed in keeps these keys, and that returned above.
             if (ImGui.IsKeyPressed(ImGuiKey.Delete) && doc.Selected != null) Try(() => doc.Delete(doc.Selected));
             if (ImGui.IsKeyPressed(ImGuiKey.W)) handleMode = HandleMode.Move;
             if (ImGui.IsKeyPressed(ImGuiKey.E)) handleMode = HandleMode.Rotate;
