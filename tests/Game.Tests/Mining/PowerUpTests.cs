@@ -55,6 +55,110 @@ public class PowerUpTests
         Assert.False(pickup.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Pickup_OutOfThePlayersReach_StopsNoLaterPickup()
+    {
+        // A pile by the shore can throw the pickup off the walkable floor: the player never
+        // touches it, and it must not hold back every later pickup for the rest of the game.
+        using var f = new PowerUpFixture();
+        var ore = f.Mining.AddTile(new Vector3(20, 0, 0)).oreBlock!;
+        ore.powerUpMissBelow = 0f;
+        var hammer = f.Mining.AddHammer();
+        f.Mining.Strike(hammer, ore);
+        f.Mining.Strike(hammer, ore);
+        f.Mining.Host.StepSeconds(1f);
+        var stranded = Assert.Single(f.Mining.Runtime.Components.FindAll(new List<PowerUp>())).Node;
+        stranded.Position = new Vector3(60, -3, 60);   // beyond the shore, where nobody walks
+
+        StepToRealTime(f, PowerUp.GateSeconds + PowerUp.LifetimeSeconds + PowerUp.LeaveSeconds + 0.5);
+        Assert.False(stranded.ActiveInHierarchy);
+        Assert.False(f.Manager.hasSpawned);
+        for (int i = 0; i < 4; i++) f.Mining.Strike(hammer, ore);
+        f.Mining.Host.StepSeconds(1f);
+
+        Assert.False(f.OfferOpen);
+        var pickups = f.Mining.Runtime.Components.FindAll(new List<PowerUp>());
+        var fresh = Assert.Single(pickups);
+        Assert.True(f.Manager.hasSpawned);
+        var landed = fresh.Node.Position - ore.Node.Position;
+        Assert.InRange(landed.X, -4f, 4f);   // thrown by the pile, not the stranded one left lying
+        Assert.InRange(landed.Z, -4f, 4f);
+    }
+
+    [Fact]
+    public void Pickup_LyingUntouched_WaitsOutTheGateAndItsLifetime_AndCanStillBeOpenedUntilThen()
+    {
+        using var f = new PowerUpFixture();
+        var pickup = f.DropPickup(PickupSpot);
+        var player = f.Mining.Player!;
+        player.Position = new Vector3(-6, 0, 0);
+
+        // The lifetime is counted from the gate, so a pickup thrown early is not lost to it.
+        StepToRealTime(f, PowerUp.GateSeconds + PowerUp.LifetimeSeconds - 1);
+        Assert.True(pickup.ActiveInHierarchy);
+        Assert.False(pickup.GetComponent<PowerUp>()!.IsLeaving);
+        Assert.Equal(1f, pickup.LocalScale.X);
+
+        player.Position = PickupSpot;
+        f.Mining.Host.Step(5);
+        Assert.True(f.OfferOpen);
+        Assert.False(pickup.ActiveInHierarchy);
+        Assert.True(f.Manager.hasSpawned);   // the open offer holds the next pickup back as before
+
+        // The open offer outlives any pickup lifetime: it waits for a button.
+        f.Mining.Host.StepSeconds(PowerUp.LifetimeSeconds + 5);
+        Assert.True(f.OfferOpen);
+        Assert.True(f.Manager.hasSpawned);
+    }
+
+    [Fact]
+    public void Pickup_Leaving_ShrinksAway_OpensNothing_AndFreesTheWayOnlyWhenGone()
+    {
+        using var f = new PowerUpFixture();
+        var pickup = f.DropPickup(PickupSpot);
+        var power = pickup.GetComponent<PowerUp>()!;
+        var player = f.Mining.Player!;
+        player.Position = new Vector3(-6, 0, 0);
+        StepToRealTime(f, PowerUp.GateSeconds);
+        double leaveAt = f.Mining.Runtime.Time.TimeSinceStart + PowerUp.LifetimeSeconds;
+        while (!power.IsLeaving) f.Mining.Host.Step();
+        Assert.InRange(f.Mining.Runtime.Time.TimeSinceStart, leaveAt - 0.05, leaveAt + 0.05);
+
+        f.Mining.Host.StepSeconds(PowerUp.LeaveSeconds * 0.8f);
+        Assert.True(pickup.ActiveInHierarchy);
+        Assert.InRange(pickup.LocalScale.X, 0f, 0.9f);
+        Assert.True(f.Manager.hasSpawned);   // still out while it shrinks
+        player.Position = PickupSpot;         // too late: walking in now opens nothing
+        f.Mining.Host.Step(3);
+        Assert.False(f.OfferOpen);
+
+        f.Mining.Host.StepSeconds(PowerUp.LeaveSeconds);
+        Assert.False(pickup.ActiveInHierarchy);
+        Assert.False(f.OfferOpen);
+        Assert.False(f.Manager.hasSpawned);
+
+        // The next pickup from the pool comes back whole, with a fresh lifetime, and opens the offer.
+        player.Position = new Vector3(-6, 0, 0);
+        var next = f.DropPickup(PickupSpot);
+        Assert.Same(pickup, next);
+        f.Mining.Host.StepSeconds(PowerUp.LifetimeSeconds - 1);
+        Assert.Equal(1f, next.LocalScale.X);
+        Assert.False(power.IsLeaving);
+        player.Position = PickupSpot;
+        f.Mining.Host.Step(5);
+        Assert.True(f.OfferOpen);
+    }
+
+    [Fact]
+    public void SteadyFrames_WithAPickupLyingOutAfterTheGate_AllocateNothing()
+    {
+        using var f = new PowerUpFixture();
+        var pickup = f.DropPickup(new Vector3(12, 0, 0));
+        StepToRealTime(f, PowerUp.GateSeconds + 1);
+        Assert.Equal(0, Allocations.Steady(() => f.Mining.Host.Step(120)));
+        Assert.True(pickup.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(3, 0.05f)]
     [InlineData(9, 0.15f)]
