@@ -108,6 +108,7 @@ public sealed class PowerUp : Component
     {
         leaving = true;
         leavingFor = 0f;
+        Runtime.Log.Info("a power-up pickup lay untouched and leaves; the next hit may throw another");
         var own = GetComponent<SphereCollider>();
         if (own != null) own.Enabled = false;
         Node.TweenScale(0f, LeaveSeconds).SetEase(Ease.InBack);
