@@ -128,6 +128,7 @@ public sealed class LevelBench : IBenchmark
             if (ms[f] > p99) { slow++; if (bytes[f] > 0) slowAllocating++; }
         report.Line($"[{label}] steady frames over p99 that allocated", $"{slowAllocating} of {slow}");
         report.Line($"[{label}] after {minutes} minutes", Progress(host, driver));
+        report.Line($"[{label}] pooled copies at the end", PoolCopies(host));
         return new Result(median, p99, mean, allocating, total / (double)steady, colliderSum / (double)steady);
     }
 
@@ -166,6 +167,16 @@ public sealed class LevelBench : IBenchmark
         int total = data?.buildings.Length ?? 0;
         var stats = host.Runtime.Components.FindFirst<Stats>();
         return $"level {stats?.level ?? 0}, {built}/{total} buildings built, doing \"{driver.Activity}\"";
+    }
+
+    /// <summary>Copies the pool holds of each template the game pools (built ahead or grown in play).</summary>
+    private static string PoolCopies(HeadlessHost host)
+    {
+        var pools = host.Runtime.Pools;
+        var inventory = host.Runtime.Components.FindFirst<OreIsles.Game.Player.UserInventory>();
+        var loot = AllOre(host).Find(o => o.lootOre != null)?.lootOre;
+        string Of(Template? t) => t == null ? "-" : pools.Count(t).ToString(CultureInfo.InvariantCulture);
+        return $"loot {Of(loot)}, coin {Of(inventory?.goldPrefab)}, flying ore {Of(inventory?.orePrefab)}, power-up {Of(PowerUpManager.instance?.powerUpPrefab)}";
     }
 
     // ---- the level ----------------------------------------------------------------------------

@@ -36,7 +36,8 @@ public class InventoryTests
         exchange.Position = new Vector3(10, 0, 0);
         f.Host.Step();
         f.Inventory.ExchangingWithGold(exchange, 5);
-        var coin = f.Host.Scene.FindNode("flying coin")!;
+        // The one in flight; the pool keeps more copies waiting, switched off.
+        var coin = Assert.Single(f.Host.Scene.Roots, n => n.Name == "flying coin" && n.ActiveSelf);
         Assert.Equal(new Vector3(10, 0, 0), coin.Position);
         var target = f.Inventory.collectPos!.Position;
         f.Player.Position += new Vector3(0, 0, 5);   // a fixed point: the player moving away does not steer it

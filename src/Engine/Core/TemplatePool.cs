@@ -18,6 +18,8 @@ namespace OreIsles.Engine.Core;
 /// component left in them; reset those in <c>OnEnable</c>.</para>
 /// <para>The components of a copy are created once: <c>OnCreate</c> and <c>Start</c> run on the
 /// first request only, <c>OnEnable</c> on every request and <c>OnDisable</c> on every release.
+/// A copy built ahead by <see cref="Reserve"/> has heard <c>OnCreate</c>, one <c>OnEnable</c> and
+/// one <c>OnDisable</c> when it is built; its <c>Start</c> waits for its first request.</para>
 /// Releasing ends the copy's timed sequences and delayed calls (as any deactivation does) and kills
 /// the tweens of its nodes.</para>
 /// <para>A copy is handed out as a root of the active scene. A copy that was destroyed, re-parented,
@@ -48,6 +50,46 @@ public sealed class TemplatePool : RuntimeSystem
 
     /// <summary>Released copies of <paramref name="template"/> waiting for reuse.</summary>
     public int FreeCount(Template template) => free.TryGetValue(template, out var s) ? s.Count : 0;
+
+    /// <summary>Copies of <paramref name="template"/> the pool holds, handed out or waiting (destroyed ones not counted).</summary>
+    public int Count(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        int n = 0;
+        foreach (var e in entries.Values)
+            if (ReferenceEquals(e.Template, template) && !e.Root.IsDestroyed) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Builds copies of <paramref name="template"/> ahead, switched off and waiting, until the pool
+    /// holds <paramref name="count"/> of them (handed out ones included), so that the requests of
+    /// play reuse them instead of building copies while the game runs. Everything a first request
+    /// would build is built here: the nodes and components, and the physics bodies of their
+    /// colliders. Meant for a scene's start; does nothing when the pool holds enough already.
+    /// </summary>
+    public void Reserve(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        int missing = count - Count(template);
+        if (missing <= 0) return;
+        var root = template.Root;
+        var built = new Entry[missing];
+        // All of them on at once: the physics tables grow to hold them side by side, as they will in play.
+        for (int i = 0; i < missing; i++) built[i] = entries[Create(template, root.LocalPosition, root.LocalRotation)];
+        runtime.Physics.Flush();
+        if (!free.TryGetValue(template, out var stack)) free[template] = stack = new Stack<Entry>(count);
+        else stack.EnsureCapacity(count);
+        foreach (var e in built)
+        {
+            if (e.Root.IsDestroyed) { entries.Remove(e.Root); continue; }
+            for (int n = 0; n < e.Copies.Length; n++) runtime.Tweens.KillAll(e.Copies[n]);
+            e.Root.SetActive(false);
+            e.Free = true;
+            stack.Push(e);
+        }
+        releasing.EnsureCapacity(entries.Count);
+    }
 
     /// <summary>An active copy of <paramref name="template"/> with the template root's local pose.</summary>
     public Node Get(Template template)

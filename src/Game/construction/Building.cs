@@ -77,6 +77,9 @@ public sealed class Building : Component
 
     protected override void Start()
     {
+        // Every amount the label can show: the paying must not build a text per ore paid.
+        oreTexts.Prepare(amountRequired);
+        levelTexts.Prepare(levelRequired);
         SetBuildCheckpoints();
         if (showPaidParts && !isBuilt) ShowPaidParts();
         if (platformObj != null) PlatformScaleIn();

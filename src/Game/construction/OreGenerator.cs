@@ -96,6 +96,7 @@ public sealed class OreGenerator : Component
         {
             labelCapacity = oreMaxStorage;
             labels = new NumberText(LabelTitle, "/" + oreMaxStorage.ToString(CultureInfo.InvariantCulture));
+            labels.Prepare(oreMaxStorage);   // the store fills one ore at a time: every count will show
         }
         text.UpdateText(labels.Of(oreGenerated));
     }

@@ -20,6 +20,12 @@ public sealed class RequirementText : Component
     // Rewritten every frame; each amount's text is built once.
     private static readonly NumberText levelTexts = new("LEVEL "), oreTexts = new("", " ORE");
 
+    protected override void Start()
+    {
+        if (building != null) oreTexts.Prepare(building.amountRequired);
+        levelTexts.Prepare(levelRequirement);
+    }
+
     protected override void Update()
     {
         if (stat == null || building == null) return;

@@ -43,7 +43,8 @@ public sealed class UIManager : Component
 
 /// <summary>
 /// Texts of a count between a fixed prefix and suffix. Counts from 0 to 9999 are built once, the
-/// first time they are asked for, and handed out again after; others are built on every call.
+/// first time they are asked for (or ahead, by <see cref="Prepare"/>), and handed out again after;
+/// others are built on every call.
 /// </summary>
 public sealed class NumberText(string prefix, string suffix = "")
 {
@@ -56,8 +57,29 @@ public sealed class NumberText(string prefix, string suffix = "")
 
     public string Of(int value)
     {
-        if ((uint)value >= CachedCounts) return prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
-        if (value >= texts.Length) Array.Resize(ref texts, Math.Min(CachedCounts, Math.Max(value + 1, texts.Length * 2)));
-        return texts[value] ??= prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
+        if ((uint)value >= CachedCounts) return Build(value);
+        // Through a local: labels of separate games (tests run several at once) may share a set.
+        var t = texts;
+        if (value >= t.Length)
+        {
+            Array.Resize(ref t, Math.Min(CachedCounts, Math.Max(value + 1, t.Length * 2)));
+            texts = t;
+        }
+        return t[value] ??= Build(value);
     }
+
+    /// <summary>Builds the texts of every count from 0 to <paramref name="max"/> now (as far as
+    /// the cached counts go), so that showing them later builds nothing. For a label whose counts
+    /// are known ahead, such as what a building still needs.</summary>
+    public void Prepare(int max)
+    {
+        int n = Math.Min(CachedCounts, max + 1);
+        if (n <= 0) return;
+        var t = texts;
+        if (t.Length < n) Array.Resize(ref t, n);
+        for (int i = 0; i < n; i++) t[i] ??= Build(i);
+        texts = t;
+    }
+
+    private string Build(int value) => prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
 }

@@ -47,10 +47,31 @@ public sealed class Ore : Component
     // One log line per variety, built the first time that variety is drawn.
     private static string?[] varietyLines = [];
 
+    /// <summary>Loot copies the pool builds ahead when the level starts: more than the busiest
+    /// play keeps in flight at once, so that no hit has to build one.</summary>
+    public const int LootReserve = 32;
+
+    // Drop routines made with the pile rather than at its first hit: one hit throws up to three
+    // pieces and perhaps the power-up pickup.
+    private const int DropsMadeAhead = 4;
+
     private BoxCollider? box;
-    private readonly Stack<DropRoutine> freeDrops = new();
+    private readonly Stack<DropRoutine> freeDrops = new(2 * DropsMadeAhead);
+    // Null while the pile's one recharge routine is running (or was stopped mid-way and dropped).
+    private RechargeRoutine? freeRecharge;
+
+    public Ore()
+    {
+        for (int i = 0; i < DropsMadeAhead; i++) freeDrops.Push(new DropRoutine(this));
+        freeRecharge = new RechargeRoutine(this);
+    }
 
     protected override void OnCreate() => box = GetComponent<BoxCollider>();
+
+    protected override void Start()
+    {
+        if (lootOre != null) Runtime.Pools.Reserve(lootOre, LootReserve);
+    }
 
     protected override void OnCollisionStarted(Collision collision)
     {
@@ -183,12 +204,53 @@ public sealed class Ore : Component
         if (resourceCount <= 0) StartSequence(Recharging());
     }
 
+    /// <summary>Sinks the pile and switches its collider off, waits <see cref="RechargeSeconds"/>,
+    /// then regrows it (<see cref="Recharged"/>).</summary>
     public IEnumerator Recharging()
     {
-        Node.TweenScale(0f, 0.25f).SetEase(Ease.InBounce);
-        SetCollider(false);
-        yield return rechargeWait;
-        Recharged();
+        // Reused once it has run to its end; a routine still running, or stopped part-way (the pile
+        // switched off), is left alone and a fresh one taken, so none resumes in the middle.
+        var routine = freeRecharge ?? new RechargeRoutine(this);
+        freeRecharge = null;
+        routine.Begin();
+        return routine;
+    }
+
+    /// <summary><see cref="Recharging"/> as a reusable routine: sink, wait, regrow.</summary>
+    private sealed class RechargeRoutine(Ore ore) : IEnumerator
+    {
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public void Begin()
+        {
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    ore.Node.TweenScale(0f, 0.25f).SetEase(Ease.InBounce);
+                    ore.SetCollider(false);
+                    Current = rechargeWait;
+                    return true;
+                case 1:
+                    step = 2;
+                    Current = null;
+                    ore.Recharged();
+                    ore.freeRecharge ??= this;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     public void Recharged()

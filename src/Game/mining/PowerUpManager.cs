@@ -66,6 +66,8 @@ public sealed class PowerUpManager : Component
         onNoThanks ??= OnClickNoThanks;
         watchBtn?.AddListener(onWatch);
         noThanksBtn?.AddListener(onNoThanks);
+        // Only one pickup is ever out.
+        if (powerUpPrefab != null) Runtime.Pools.Reserve(powerUpPrefab, 1);
     }
 
     protected override void Update()

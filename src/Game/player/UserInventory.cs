@@ -49,6 +49,14 @@ public sealed partial class UserInventory : Component
         payGold = PayGold;
     }
 
+    // The flying models of transfers come from the pool: built now, not while the player pays.
+    protected override void Start()
+    {
+        int inFlight = PoolSizes.InFlight(FlightSeconds, transferSpeed);
+        if (orePrefab != null) Runtime.Pools.Reserve(orePrefab, inFlight);
+        if (goldPrefab != null) Runtime.Pools.Reserve(goldPrefab, inFlight);
+    }
+
     protected override void Update() => timer -= Time.DeltaTime;
 
     // ---- receiving ----------------------------------------------------------------------

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using OreIsles.Engine.Audio;
 using OreIsles.Engine.Core;
@@ -53,8 +52,15 @@ public sealed class HiddenIsland : Component
     private readonly List<Collider> hits = new();
     private string? label;
     private int labelValue;
+    private NumberText? labels;
 
     protected override void OnCreate() => userMask = LayerMask.Of(Runtime.Project, Constants.USER_MASK);
+
+    // The coins of a purchase come from the pool: built now, not while the player pays.
+    protected override void Start()
+    {
+        if (goldPrefab != null) Runtime.Pools.Reserve(goldPrefab, PoolSizes.InFlight(CoinFlightSeconds, transferSpeed));
+    }
 
     protected override void Update()
     {
@@ -73,7 +79,13 @@ public sealed class HiddenIsland : Component
         if (label == null || missing != labelValue)
         {
             labelValue = missing;
-            label = missing.ToString(CultureInfo.InvariantCulture) + LabelSuffix;
+            if (labels == null)
+            {
+                // Every amount the label can show, built before the first coin is paid.
+                labels = new NumberText("", LabelSuffix);
+                labels.Prepare(goldRequired);
+            }
+            label = labels.Of(missing);
         }
         text!.UpdateText(label);
     }

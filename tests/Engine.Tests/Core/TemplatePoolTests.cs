@@ -214,4 +214,69 @@ public class TemplatePoolTests
         Assert.Equal(9, node.GetComponent<Carrier>()!.triggers);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Reserve_BuildsCopiesSwitchedOff_ThatRequestsHandOutInsteadOfBuilding()
+    {
+        using var f = new Fixture();
+        var pools = f.Runtime.Pools;
+        pools.Reserve(f.Template, 3);
+        f.Host.Step();
+
+        var reserved = f.Host.Scene.Roots.Where(n => n.Name == "root").ToList();
+        Assert.Equal(3, reserved.Count);
+        Assert.Equal((3, 3), (pools.Count(f.Template), pools.FreeCount(f.Template)));
+        Assert.All(reserved, n => Assert.False(n.ActiveSelf));
+        Assert.Empty(f.Runtime.Components.FindAll(new List<Carrier>()));   // nothing of them runs
+        var carriers = reserved.Select(n => n.GetComponent<Carrier>()!).ToList();
+        Assert.All(carriers, c => Assert.Equal((1, 1, 0), (c.creates, c.enables, c.starts)));
+
+        var handedOut = new List<Node>();
+        for (int i = 0; i < 3; i++) handedOut.Add(pools.Get(f.Template, new Vector3(i, 0, 0), Quaternion.Identity));
+        f.Host.Step();
+        Assert.Equal(reserved.OrderBy(n => n.GetHashCode()), handedOut.OrderBy(n => n.GetHashCode()));
+        Assert.All(handedOut, n => Assert.True(n.ActiveInHierarchy));
+        Assert.All(carriers, c => Assert.Equal((1, 2, 1), (c.creates, c.enables, c.starts)));
+        Assert.Equal(new Vector3(2, 0, 0), handedOut[2].Position);
+
+        pools.Reserve(f.Template, 3);   // copies handed out count: nothing more to build
+        Assert.Equal((3, 0), (pools.Count(f.Template), pools.FreeCount(f.Template)));
+        pools.Reserve(f.Template, 4);
+        Assert.Equal((4, 1), (pools.Count(f.Template), pools.FreeCount(f.Template)));
+        var fourth = pools.Get(f.Template);
+        Assert.DoesNotContain(fourth, handedOut);
+        Assert.Equal(4, f.Host.Scene.Roots.Count(n => n.Name == "root"));
+    }
+
+    [Fact]
+    public void ReservedTrigger_ReportsEntriesOnceHandedOut_AndNotWhileWaiting()
+    {
+        using var f = new Fixture(withTrigger: true);
+        var toucher = f.Host.Scene.CreateNode("toucher");
+        toucher.AddComponent<SphereCollider>();
+        toucher.AddComponent<Rigidbody>().isKinematic = true;
+        f.Runtime.Pools.Reserve(f.Template, 2);
+        var waiting = f.Host.Scene.Roots.Where(n => n.Name == "root").Select(n => n.GetComponent<Carrier>()!).ToList();
+        f.Host.Step(3);   // the toucher stands where the waiting copies were built
+        Assert.All(waiting, c => Assert.Equal(0, c.triggers));
+
+        var node = f.Runtime.Pools.Get(f.Template, Vector3.Zero, Quaternion.Identity);
+        f.Host.Step(3);
+        Assert.Equal(1, node.GetComponent<Carrier>()!.triggers);
+        Assert.Equal(1, waiting.Sum(c => c.triggers));
+    }
+
+    [Fact]
+    public void Count_LeavesOutDestroyedCopies_SoAReserveReplacesThem()
+    {
+        using var f = new Fixture();
+        var pools = f.Runtime.Pools;
+        pools.Reserve(f.Template, 2);
+        var out1 = pools.Get(f.Template);
+        f.Runtime.DestroyImmediate(out1);
+        Assert.Equal(1, pools.Count(f.Template));
+        pools.Reserve(f.Template, 2);
+        Assert.Equal(2, pools.Count(f.Template));
+        Assert.Equal(0, pools.Count(f.Other));
+    }
 }

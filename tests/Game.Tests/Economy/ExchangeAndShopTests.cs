@@ -32,8 +32,8 @@ public class ExchangeAndShopTests
         f.Host.Step();
         if (gold > 0)
         {
-            var coin = f.Scene.FindNode("flying coin");
-            Assert.NotNull(coin);
+            // The one in flight; the pool keeps more copies waiting, switched off.
+            var coin = Assert.Single(f.Scene.Roots, n => n.Name == "flying coin" && n.ActiveSelf);
             // One frame into its flight from the exchange's coin point.
             Assert.True(Vector3.Distance(exchange.collectPos!.Position, coin.Position) < 0.5f, $"coin at {coin.Position}");
         }

@@ -20,4 +20,20 @@ public class CountTextTests
         Assert.Equal(expected, again);
         Assert.Equal(reused, ReferenceEquals(first, again));
     }
+
+    [Fact]
+    public void NumberText_Prepare_BuildsEveryCountUpToTheMax_KeepingTextsAlreadyHandedOut()
+    {
+        var texts = new NumberText("", "/20");
+        var seven = texts.Of(7);
+        texts.Prepare(20);
+        Assert.Same(seven, texts.Of(7));
+        for (int i = 0; i <= 20; i++) Assert.Equal($"{i}/20", texts.Of(i));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i <= 20; i++) texts.Of(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("21/20", texts.Of(21));   // past the prepared counts: still right
+        texts.Prepare(-1);   // nothing to prepare
+        Assert.Same(seven, texts.Of(7));
+    }
 }

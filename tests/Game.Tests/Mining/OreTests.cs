@@ -129,6 +129,63 @@ public class OreTests
     }
 
     [Fact]
+    public void Ore_EveryRechargeSinksForTheFullTime_AlsoAfterOneWasCutShort()
+    {
+        using var f = new MiningFixture(withPlayer: false);
+        var ore = f.AddTile(new Vector3(0, 0, 10), resourceCount: 0).oreBlock!;
+        var box = ore.Node.GetComponent<BoxCollider>()!;
+        var hammer = f.AddHammer();
+        f.Host.Step(2);
+
+        void SinksAndRegrowsAfter24Seconds(string which)
+        {
+            f.Host.StepSeconds(0.3f);
+            Assert.False(box.Enabled, which);
+            Assert.Equal(Vector3.Zero, ore.Node.LocalScale);
+            f.Host.StepSeconds(23.4f);
+            Assert.False(box.Enabled, which);
+            Assert.Equal(0, ore.resourceCount);
+            f.Host.StepSeconds(0.6f);
+            Assert.True(box.Enabled, which);
+            Assert.Equal(Ore.RechargedCount, ore.resourceCount);
+        }
+
+        for (int round = 1; round <= 2; round++)
+        {
+            f.Strike(hammer, ore);
+            SinksAndRegrowsAfter24Seconds($"recharge {round}");
+            ore.resourceCount = 0;
+        }
+
+        // Switched off part-way through a recharge (its routine is ended with it), then on again.
+        f.Strike(hammer, ore);
+        f.Host.StepSeconds(10f);
+        ore.Node.SetActive(false);
+        f.Host.Step();
+        ore.Node.SetActive(true);
+        ore.Node.LocalScale = Vector3.One;
+        ore.SetCollider(true);
+        f.Host.Step(2);
+        f.Strike(hammer, ore);
+        SinksAndRegrowsAfter24Seconds("recharge after one cut short");
+
+        // A second recharge started while one runs runs on its own: it regrows the pile once more
+        // 24 seconds after its own start.
+        ore.resourceCount = 0;
+        f.Strike(hammer, ore);
+        f.Host.StepSeconds(10f);
+        ore.HitOreBlock();   // empty: throws nothing, starts another recharge
+        f.Host.StepSeconds(14.3f);
+        Assert.True(box.Enabled);
+        Assert.Equal(Ore.RechargedCount, ore.resourceCount);
+        ore.resourceCount = 5;
+        f.Host.StepSeconds(9.6f);
+        Assert.Equal(5, ore.resourceCount);
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal(Ore.RechargedCount, ore.resourceCount);
+    }
+
+    [Fact]
     public void ToggleSingleBall_StoodDown_HidesTheBallAndStopsMining_ThenItMinesAgain()
     {
         using var f = new MiningFixture(withBall: true);
