@@ -43,7 +43,7 @@ internal sealed class SequenceState
     public int Version;
     public bool Running;
     public Component? Owner;
-    public readonly Stack<IEnumerator> Stack = new();
+    public readonly Stack<IEnumerator> Stack = new(2);
     public double ResumeAt;
     public long YieldFrame;
     public Func<bool>? Until;
@@ -79,6 +79,14 @@ public sealed class SequenceScheduler
             foreach (var s in active) if (s.Running) n++;
             return n;
         }
+    }
+
+    /// <summary>Makes room ahead for <paramref name="count"/> sequences running at once, so that
+    /// starting them later builds nothing. For a scene's start; does nothing when there is room.</summary>
+    public void Reserve(int count)
+    {
+        for (int n = pool.Count + active.Count; n < count; n++) pool.Push(new SequenceState());
+        active.EnsureCapacity(count);
     }
 
     /// <summary>Starts a sequence owned by <paramref name="owner"/>: it runs at once up to its first

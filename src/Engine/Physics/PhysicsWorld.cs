@@ -169,6 +169,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         EnsureWorld();
         c.world = this;
         c.id = nextId++;
+        // Made with the registration, not at the collider's first contact in play; kept while it is off.
+        c.partners ??= new List<Collider>(8);
         Watch(c.Node);
         colliders.Add(c);
         AddSlot(c);

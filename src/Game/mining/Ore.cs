@@ -51,9 +51,13 @@ public sealed class Ore : Component
     /// play keeps in flight at once, so that no hit has to build one.</summary>
     public const int LootReserve = 32;
 
+    /// <summary>Recharges the timed sequences make room for ahead, beside the drops of the loot in
+    /// flight: more piles than busy play keeps sunk at once.</summary>
+    public const int SunkPilesReserve = 32;
+
     // Drop routines made with the pile rather than at its first hit: one hit throws up to three
-    // pieces and perhaps the power-up pickup.
-    private const int DropsMadeAhead = 4;
+    // pieces and perhaps the power-up pickup, and a ball may strike again within a jump.
+    private const int DropsMadeAhead = 8;
 
     private BoxCollider? box;
     private readonly Stack<DropRoutine> freeDrops = new(2 * DropsMadeAhead);
@@ -70,7 +74,10 @@ public sealed class Ore : Component
 
     protected override void Start()
     {
-        if (lootOre != null) Runtime.Pools.Reserve(lootOre, LootReserve);
+        if (lootOre == null) return;
+        Runtime.Pools.Reserve(lootOre, LootReserve);
+        // Each piece in flight runs its drop, and each sunk pile its recharge.
+        Runtime.Sequences.Reserve(LootReserve + SunkPilesReserve);
     }
 
     protected override void OnCollisionStarted(Collision collision)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Tweening;
 using OreIsles.Game.Core;
@@ -26,6 +25,8 @@ public sealed class UnlockIsland : Component
     /// <summary>Kept for scenes that set it; islands have no level gate.</summary>
     public int levelRequired;
 
+    private NumberText? labels;
+
     protected override void Update()
     {
         if (isBuilt) ScaleOut();
@@ -42,7 +43,24 @@ public sealed class UnlockIsland : Component
         DataManager.instance?.SaveIslandGold(this);
     }
 
-    private void UpdateLabel() => text?.UpdateText((amountRequired - amountGiven).ToString(CultureInfo.InvariantCulture) + " GOLD");
+    private void UpdateLabel()
+    {
+        if (text == null) return;
+        text.UpdateText(Labels().Of(amountRequired - amountGiven));
+    }
+
+    // Every price the label can show, built at the start rather than one per coin paid.
+    private NumberText Labels()
+    {
+        if (labels == null)
+        {
+            labels = new NumberText("", " GOLD");
+            labels.Prepare(amountRequired);
+        }
+        return labels;
+    }
+
+    protected override void Start() => Labels();
 
     /// <summary>Gives back gold paid in an earlier run, with the label showing what is left; never unlocks.</summary>
     public void RestorePaid(int amount)

@@ -155,4 +155,27 @@ public class SequenceTests
         first.Stop();
         Assert.True(second.IsRunning);
     }
+
+    [Fact]
+    public void Reserve_RunsNothing_AndSequencesStartedAfterRunAsUsual()
+    {
+        var (host, r) = Setup();
+        host.Runtime.Sequences.Reserve(4);
+        host.Runtime.Sequences.Reserve(2);   // room already: nothing changes
+        Assert.Equal(0, host.Runtime.Sequences.Count);
+        host.Step();
+        Assert.Empty(r.log);
+
+        var first = r.StartSequence(r.Steps(0.1f));
+        var second = r.StartSequence(r.Steps(0.3f));
+        Assert.Equal(2, host.Runtime.Sequences.Count);
+        first.Stop();
+        host.Step(3);   // 0.20: the second still waits
+        Assert.Equal(["begin", "begin"], r.log);
+        Assert.True(second.IsRunning);
+        host.Step(8);
+        Assert.Equal(["begin", "begin", "after 0.350", "next frame", "inner", "inner done", "end"], r.log);
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+    }
 }
