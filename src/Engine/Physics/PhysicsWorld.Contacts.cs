@@ -81,6 +81,19 @@ public sealed partial class PhysicsWorld
         pending.Add(new PendingContact { A = a, B = b, IdA = a.id, IdB = b.id });
     }
 
+    /// <summary>Puts the contacts found from <paramref name="from"/> on in pair order. The
+    /// simulation reports them in the order of its table of candidate pairs, which is laid out by a
+    /// hash seeded afresh in every process, and the tracked pairs are found in the order of the
+    /// tree's layout, which follows that history: left as found, the same game would hear of its
+    /// contacts in another order in each process, and whatever they set off (blasts, loot, random
+    /// draws) would go differently.</summary>
+    private void OrderContacts(int from)
+    {
+        if (pending.Count - from > 1) CollectionsMarshal.AsSpan(pending)[from..].Sort(PendingOrder);
+    }
+
+    private static readonly Comparison<PendingContact> PendingOrder = static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
+
     private static Collider? FindOwner(RigidBody body, ArbiterKey key)
     {
         var shapes = body.Shapes;
@@ -251,8 +264,8 @@ public sealed partial class PhysicsWorld
         var box = shape.WorldBoundingBox;
         box.Min -= new JVector(ContactMargin);
         box.Max += new JVector(ContactMargin);
-        candidates.Clear();
-        world!.DynamicTree.Query(candidates, box);
+        // In the tree's order: what the evaluation finds is put in order before it is delivered.
+        QueryCandidates(box, inColliderOrder: false);
         bool selfChanged = ChangedThisTick(s, now);
         var sBody = shape.RigidBody;
         for (int i = 0; i < candidates.Count; i++)
@@ -383,7 +396,8 @@ public sealed partial class PhysicsWorld
 
     private bool Alive(Collider c, int id) => c.world == this && c.id == id;
 
-    /// <summary>Delivers what the step found, in the order it was found. Hooks may enable, disable
+    /// <summary>Delivers what the step found: the simulation's contacts in pair order, then the
+    /// tracked pairs that began, in pair order too. Hooks may enable, disable
     /// or destroy anything; a party that left the world meanwhile hears nothing more.</summary>
     private void Dispatch()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -11,8 +12,6 @@ public sealed partial class PhysicsWorld
     /// so that a collider exactly touching the sphere counts as inside it.</summary>
     private const float QueryTolerance = 1e-4f;
 
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private Collider? mover;
@@ -23,8 +22,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every collider within
     /// <paramref name="radius"/> of <paramref name="center"/>, touching ones included, on the layers
-    /// of <paramref name="layerMask"/>, in the physics engine's order. Disabled colliders are never
-    /// found. Returns the count. Allocates nothing once the list has grown.
+    /// of <paramref name="layerMask"/>, in the order the colliders joined the world (the same in
+    /// every run). Disabled colliders are never found. Returns the count. Allocates nothing once
+    /// the list has grown.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, uint layerMask = ~0u, bool includeTriggers = true)
     {
@@ -48,8 +48,7 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(r);
         JVector at = center;
         var box = new JBoundingBox(at - new JVector(r), at + new JVector(r));
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, box);
+        QueryCandidates(box, inColliderOrder: false);
         int found = 0;
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -59,6 +58,8 @@ public sealed partial class PhysicsWorld
             results.Add(c);
         }
         candidates.Clear();
+        // The tree's order follows the simulation's history, which differs from one process to the next.
+        if (results is { Count: > 1 }) CollectionsMarshal.AsSpan(results).Sort(ResultOrder);
         return found;
     }
 
@@ -110,6 +111,25 @@ public sealed partial class PhysicsWorld
         shape = shape with { Position = position, Rotation = rotation, Scale = collider.builtScale, IsTrigger = collider.simTrigger };
         return true;
     }
+
+    /// <summary>Fills <see cref="candidates"/> with the tree's proxies whose boxes meet
+    /// <paramref name="box"/>, in collider order unless <paramref name="inColliderOrder"/> is false.
+    /// The tree hands them out in the order of its layout, and that follows the order in which the
+    /// simulation met its pairs, which differs from one process to the next; whatever walks the list
+    /// in order (pushing a capsule out of one shape after another) must not. Callers whose result
+    /// does not depend on the order, or that put their results in order themselves, skip the sort.</summary>
+    private void QueryCandidates(in JBoundingBox box, bool inColliderOrder = true)
+    {
+        candidates.Clear();
+        world!.DynamicTree.Query(candidates, box);
+        if (inColliderOrder && candidates.Count > 1) CollectionsMarshal.AsSpan(candidates).Sort(ColliderOrder);
+    }
+
+    // Cached delegates: sorting with an IComparer would make a new one on every call.
+    private static readonly Comparison<IDynamicTreeProxy> ColliderOrder = static (a, b) => ColliderId(a).CompareTo(ColliderId(b));
+    private static readonly Comparison<Collider> ResultOrder = static (a, b) => a.id.CompareTo(b.id);
+
+    private static int ColliderId(IDynamicTreeProxy p) => p is IColliderShape { Owner: var c } ? c.id : int.MaxValue;
 
     private static float QueryRadius(float radius)
     {
@@ -190,8 +210,7 @@ public sealed partial class PhysicsWorld
             var dir = remaining / length;
             // Sweep a skin further than the move, so that ending up closer than the skin counts as a hit.
             JVector from = pos, delta = dir * (length + skin);
-            if (!world.DynamicTree.SweepCastCapsule(r, halfLength, JQuaternion.Identity, from, delta, 1f, sweepPre, sweepPost,
-                    out var hitProxy, out _, out _, out var hitNormal, out float lambda))
+            if (!SweepMover(r, halfLength, from, delta, out var hitProxy, out var hitNormal, out float lambda))
             {
                 pos += remaining;
                 remaining = Vector3.Zero;
@@ -225,6 +244,38 @@ public sealed partial class PhysicsWorld
             MarkMoved(cc);
         }
         return blocked;
+    }
+
+    /// <summary>
+    /// The nearest solid the swept capsule meets within <paramref name="delta"/> (lambda in [0, 1]
+    /// of it); the first of equally near ones in collider order. Every shape the swept volume's box
+    /// meets is swept on its own: the tree's own nearest-hit sweep prunes its branches in the order
+    /// of the tree's layout, which follows the simulation's history, and it does not always come
+    /// back with the nearest of two walls side by side, so the walk went differently from run to run.
+    /// </summary>
+    private bool SweepMover(float r, float halfLength, in JVector from, in JVector delta, out IDynamicTreeProxy? hitProxy, out JVector hitNormal, out float lambda)
+    {
+        var capsule = SupportPrimitives.CreateCapsule(r, halfLength);
+        var reach = new JVector(r, halfLength + r, r);
+        JVector to = from + delta;
+        QueryCandidates(new JBoundingBox(JVector.Min(from, to) - reach, JVector.Max(from, to) + reach), inColliderOrder: false);
+        hitProxy = null;
+        hitNormal = JVector.Zero;
+        lambda = 1f;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (!MoverBlockedBy(candidates[i])) continue;
+            var shape = (RigidBodyShape)candidates[i];
+            if (!shape.Sweep(capsule, JQuaternion.Identity, from, delta, out _, out _, out var normal, out float l) || !(l <= lambda)) continue;
+            // Starting inside a shape is the depenetration's business, not a hit to stop at.
+            if (l <= 0f && normal.LengthSquared() < 1e-12f) continue;
+            if (hitProxy != null && l == lambda && ColliderId(shape) > ColliderId(hitProxy)) continue;
+            hitProxy = shape;
+            hitNormal = normal;
+            lambda = l;
+        }
+        candidates.Clear();
+        return hitProxy != null;
     }
 
     /// <summary>
@@ -270,8 +321,7 @@ public sealed partial class PhysicsWorld
         {
             JVector at = pos;
             var box = new JBoundingBox(at - reach, at + reach);
-            candidates.Clear();
-            world!.DynamicTree.Query(candidates, box);
+            QueryCandidates(box);
             bool moved = false;
             for (int i = 0; i < candidates.Count; i++)
             {

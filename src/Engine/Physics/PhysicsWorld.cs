@@ -54,11 +54,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         this.runtime = runtime;
         beginHandler = OnBeginCollide;
-        sweepPre = MoverBlockedBy;
-        sweepPost = static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
         rayPre = RayAccepts;
         rayPost = static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() < 1e-12f);
     }
+
+    /// <summary>The simulation itself, for tests that need to look inside it; null until the first collider.</summary>
+    internal World? Simulation => world;
 
     /// <summary>Every collider taking part in physics, in no particular order (for debug drawing).</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -460,8 +461,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         Sync(dt);
         lastArbiter = null;
         world.Step(dt, multiThread: false);
+        OrderContacts(0);
         WriteBack();
+        int simulated = pending.Count;
         EvaluatePairs();
+        OrderContacts(simulated);
         evalIndex++;
         Dispatch();
     }
