@@ -187,6 +187,9 @@ public sealed class LevelBench : IBenchmark
         var library = new ContentLibrary(ContentRoot());
         var project = library.LoadProject();
         var host = new HeadlessHost(Seed, store, project: project);
+        // The host keeps its log lines in a list, where the game writes them to its log file (which
+        // takes a line without allocating): room made ahead keeps the list's growth out of the frames.
+        host.LogSink.Reserve(1 << 16);
         host.Load(library.BuildList(), LoadNextScene.GameSceneIndex);
         return host;
     }

@@ -19,6 +19,8 @@ public sealed class MemoryLogSink : ILogSink
     public IReadOnlyList<LogEntry> Entries => entries;
     public void Write(in LogEntry entry) { lock (entries) entries.Add(entry); }
     public void Clear() { lock (entries) entries.Clear(); }
+    /// <summary>Makes room for <paramref name="lines"/> lines in all, so that writing them builds nothing.</summary>
+    public void Reserve(int lines) { lock (entries) entries.EnsureCapacity(lines); }
     public bool Contains(LogLevel level, string fragment)
     {
         lock (entries)

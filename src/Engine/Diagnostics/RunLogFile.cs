@@ -16,6 +16,7 @@ public sealed class RunLogFile : ILogSink, IDisposable
     private readonly StreamWriter writer;
     private readonly Func<DateTime> clock;
     private bool disposed;
+    private char[] line = new char[256];
 
     private RunLogFile(string path, StreamWriter writer, Func<DateTime> clock)
     {
@@ -69,11 +70,25 @@ public sealed class RunLogFile : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         string level = entry.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        string line = $"{clock().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level}: {entry.Message}";
+        var message = entry.Message;
+        var time = clock();
         lock (writer)
         {
             if (disposed) return;
-            try { writer.WriteLine(line); } catch (IOException) { }
+            // The line is put together in a buffer kept for it: a game logging as it plays
+            // allocates nothing per line.
+            int length = 12 + 1 + level.Length + 2 + message.Length;
+            if (line.Length < length) line = new char[Math.Max(length, line.Length * 2)];
+            var span = line.AsSpan();
+            time.TryFormat(span, out int n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            span[n++] = ' ';
+            level.CopyTo(span[n..]);
+            n += level.Length;
+            span[n++] = ':';
+            span[n++] = ' ';
+            message.CopyTo(span[n..]);
+            n += message.Length;
+            try { writer.WriteLine(line, 0, n); } catch (IOException) { }
         }
     }
 

@@ -30,6 +30,23 @@ public sealed class RunLogFileTests : IDisposable
     }
 
     [Fact]
+    public void Write_LongLineThenShortOnes_EachComesOutWhole()
+    {
+        var at = new DateTime(2026, 12, 24, 23, 59, 58, 123);
+        using var file = RunLogFile.TryStart(folder.Path, out _, () => at)!;
+        var log = new Logger(file);
+        string longLine = string.Concat(Enumerable.Repeat("ore variety 12; ", 40));
+
+        log.Info("short");
+        log.Warning(longLine);
+        log.Info("x");
+
+        using var read = new FileStream(file.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var lines = new StreamReader(read).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["23:59:58.123 info: short", "23:59:58.123 warning: " + longLine, "23:59:58.123 info: x"], lines);
+    }
+
+    [Fact]
     public void TryStart_ManyRuns_KeepsOnlyTheNewest()
     {
         var start = new DateTime(2026, 12, 24, 9, 0, 0);
