@@ -78,7 +78,7 @@ public class BrickCoveTests
     }
 
     [Fact]
-    public void CoveWall_StandsUntilTheCastleIsFinished_ThenIsBreachedAndItsDebrisClearsAway()
+    public void CoveWall_StandsUntilTheLighthouseIsFinished_ThenIsBreachedAndItsDebrisClearsAway()
     {
         using var run = new LevelRun(new MemoryKeyValueStore());
         run.Driver.Enabled = false;
@@ -89,7 +89,7 @@ public class BrickCoveTests
         Assert.All(bricks, b => Assert.Equal(0, b.Node.Layer));
         Assert.False(boulder.isRolling);
 
-        // The ball does not move it: it waits for the castle.
+        // The ball does not move it: it waits for the lighthouse.
         var striker = run.Host.Scene.CreateNode("Striker");
         striker.Tag = Constants.CHAINBALL_MASK;
         striker.AddComponent<SphereCollider>().radius = 0.45f;
@@ -101,14 +101,14 @@ public class BrickCoveTests
         }
         run.Runtime.Destroy(striker);
         run.Host.StepSeconds(1f);
-        Assert.False(boulder.isRolling, "the ball set off a boulder that waits for the castle");
+        Assert.False(boulder.isRolling, "the ball set off a boulder that waits for the lighthouse");
         Assert.All(bricks, b => Assert.Equal(0, b.Node.Layer));
 
-        var castle = run.Data.buildings.Single(b => b.Node.Name == "Castle");
-        Assert.Same(castle, boulder.releasedBy);
-        castle.isBuilt = true;
+        var lighthouse = run.Data.buildings.Single(b => b.Node.Name == "Lighthouse");
+        Assert.Same(lighthouse, boulder.releasedBy);
+        lighthouse.isBuilt = true;
         run.Host.StepSeconds(0.1f);
-        Assert.True(boulder.isRolling, "the finished castle did not set the boulder rolling");
+        Assert.True(boulder.isRolling, "the finished lighthouse did not set the boulder rolling");
 
         var path = new List<Vector3>();
         for (int i = 0; i < 8; i++)

@@ -119,7 +119,7 @@ public sealed class LevelDataTests : IDisposable
     [InlineData("\"floor\": [0, -9, 18, 3]", "\"floor\": [18, -9, 0, 3]", "$.walls[0].floor")]
     [InlineData("\"name\": \"CoveWall\"", "\"name\": \"BrickCove\"", "$.walls[0].name")]
     [InlineData("\"rolls\": [1, 0]", "\"rolls\": [0, 0]", "$.boulders[0].rolls")]
-    [InlineData("\"releasedBy\": \"Castle\"", "\"releasedBy\": \"Palace\"", "$.boulders[0].releasedBy")]
+    [InlineData("\"releasedBy\": \"Lighthouse\"", "\"releasedBy\": \"Palace\"", "$.boulders[0].releasedBy")]
     [InlineData("\"oreStock\": [14, 21]", "\"oreStock\": [21, 14]", "$.islands[11].oreStock")]
     public void BrokenLevelData_OneMessageNamingThePlace_AndNothingIsWritten(string find, string replace, string expected)
     {
