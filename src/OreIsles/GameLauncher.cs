@@ -138,6 +138,9 @@ public static class GameLauncher
     {
         // Content first: a broken file should stop us before any window opens or the save is touched.
         ContentTypes.Register(GameTypes.Assembly);
+        // The demo driver joins the game scene under --autoplay, so a scene dumped then holds it and
+        // reads back (and plays itself) with --scene.
+        ContentTypes.Register(typeof(Autoplay).Assembly);
         string contentRoot = ContentLibrary.FindContentRoot();
         var content = new ContentLibrary(contentRoot);
         var project = content.LoadProject();

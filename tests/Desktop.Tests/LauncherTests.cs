@@ -104,6 +104,20 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Run_AutoplayWithDumpScene_WritesTheGameSceneWithItsDriver_AndItPlaysBack()
+    {
+        using var dir = new TempDir();
+        var dump = dir.File("demo.json");
+
+        var (code, _, stderr) = Run("--headless", "--autoplay", "--fresh", "--frames", "200", "--data-dir", dir.Path, "--dump-scene", dump);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("\"Autoplay\"", File.ReadAllText(dump));
+        var again = Run("--headless", "--scene", dump, "--frames", "30", "--data-dir", dir.Path);
+        Assert.True(again.code == 0, again.stderr);
+    }
+
+    [Fact]
     public void Run_AuthorOnASceneFile_ChangesIt_AndTheGamePlaysItWithScene()
     {
         using var dir = new TempDir();
