@@ -49,7 +49,7 @@ public sealed class Ore : Component
 
     /// <summary>Loot copies the pool builds ahead when the level starts: more than the busiest
     /// play keeps in flight at once, so that no hit has to build one.</summary>
-    public const int LootReserve = 32;
+    public const int LootReserve = 48;
 
     /// <summary>Recharges the timed sequences make room for ahead, beside the drops of the loot in
     /// flight: more piles than busy play keeps sunk at once.</summary>
