@@ -637,6 +637,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         for (int i = 0; i < rb.colliders.Count; i++) MarkMoved(rb.colliders[i]);
     }
 
+    private static bool Grows(Vector3 from, Vector3 to) =>
+        MathF.Abs(to.X) > MathF.Abs(from.X) || MathF.Abs(to.Y) > MathF.Abs(from.Y) || MathF.Abs(to.Z) > MathF.Abs(from.Z);
+
     private void SyncCollider(Collider c)
     {
         var node = c.Node;
@@ -674,7 +677,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             return;
         }
         var scale = poseChanged ? node.LossyScale : c.builtScale;
-        bool resized = false;
+        bool resized = false, grown = false;
         if (c.ParamsChanged() || scale != c.builtScale)
         {
             if (c.primitive == null || !c.TryResize(c.primitive, scale))
@@ -682,6 +685,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 Queue(c);
                 return;
             }
+            grown = c.ParamsChanged() || Grows(c.builtScale, scale);
             c.SnapshotParams();
             c.builtScale = scale;
             resized = true;
@@ -710,6 +714,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         var rb = c.attached!;
         var b = rb.body!;
         RelativePose(c, rb, out var t, out var rq);
+        bool placed = grown;
         if (Vector3.DistanceSquared(t, c.offsetPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rq, c.offsetRotation)) < 1f - 1e-7f)
         {
             bool wrapped = c.shape is OffsetProxy;
@@ -726,10 +731,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.offsetPosition = t;
             c.offsetRotation = rq;
             resized = true;
+            placed = true;
         }
         if (resized)
         {
-            b.Position = b.Position;   // refreshes every shape's bounds in the tree
+            // Refreshes every shape's bounds in the tree, which costs a walk of the tree per shape.
+            // The step refreshes an awake dynamic body's bounds itself, and bounds a little too
+            // large lose no hit, so a shape that only got smaller (a brick shrinking away, every
+            // tick) is left to the step; one that grew or moved within its body is refreshed now,
+            // for the queries before the step.
+            if (placed || rb.builtKinematic || !b.IsActive) b.Position = b.Position;
             UpdateMass(rb);
             if (rb.builtKinematic) MarkMoved(c);
         }

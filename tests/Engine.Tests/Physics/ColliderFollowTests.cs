@@ -252,4 +252,53 @@ public class ColliderFollowTests
         var results = new List<Collider>();
         Assert.Equal(0, host.Runtime.Physics.OverlapSphere(move.first, 0.1f, results));
     }
+
+    /// <summary>An awake falling box is scaled between ticks (down, as a brick shrinking away does,
+    /// or up): a query made right after each change, before the next tick, sees its new size. The
+    /// posts give the tree branches of its own that a stale box could hide behind.</summary>
+    [Theory]
+    [InlineData(1f, 0.2f, 10)]
+    [InlineData(0.2f, 1f, 10)]
+    [InlineData(0.2f, 4f, 1)]
+    [InlineData(4f, 0.2f, 1)]
+    public void AwakeBody_ScaledBetweenTicks_QueriesSeeTheNewSizeAtOnce(float from, float to, int steps)
+    {
+        using var host = PhysicsKit.Host();
+        var physics = host.Runtime.Physics;
+        for (int i = 0; i < 8; i++) host.Box($"post{i}", new Vector3(10 * (i % 4) - 15, 50, 10 * (i / 4) - 5), Vector3.One);
+        var box = host.Box("box", new Vector3(0, 50, 0), Vector3.One);
+        var body = box.Body();
+        box.Node.LocalScale = new Vector3(from);
+        host.Step(3);
+
+        for (int i = 1; i <= steps; i++)
+        {
+            float scale = from + (to - from) * i / steps;
+            box.Node.LocalScale = new Vector3(scale);
+            var centre = box.Node.Position;
+            float half = scale / 2f;
+            Assert.True(physics.CheckSphere(centre + new Vector3(half - 0.02f, 0, 0), 0.01f), $"inside at {scale}");
+            Assert.False(physics.CheckSphere(centre + new Vector3(half + 0.03f, 0, 0), 0.01f), $"outside at {scale}");
+            Assert.False(body.IsSleeping);
+            host.Step();
+        }
+    }
+
+    /// <summary>A box that shrinks while it falls lands on the floor at its new size.</summary>
+    [Fact]
+    public void FallingBody_ShrunkOnTheWay_RestsOnTheFloorAtItsNewSize()
+    {
+        using var host = PhysicsKit.Host();
+        host.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var box = host.Box("box", new Vector3(0, 3, 0), Vector3.One);
+        box.Body();
+        for (int i = 1; i <= 10; i++)
+        {
+            box.Node.LocalScale = new Vector3(1f - 0.06f * i);   // down to 0.4
+            host.Step();
+        }
+        host.Step(150);
+
+        Assert.InRange(box.Node.Position.Y, 0.2f - 0.03f, 0.2f + 0.03f);
+    }
 }
