@@ -508,6 +508,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (fields) SyncEditedColliders();
         else SyncForced();
         forced.Clear();
+        if (purgeIgnored)
+        {
+            // One pass over the tracked pairs for every collider that changed layer: a blast that
+            // knocks 300 bricks onto another layer made 300 passes before.
+            purgeIgnored = false;
+            PurgeIgnoredPairs();
+        }
         Flush();   // rebuilds asked for by the collider passes
     }
 
@@ -640,6 +647,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private static bool Grows(Vector3 from, Vector3 to) =>
         MathF.Abs(to.X) > MathF.Abs(from.X) || MathF.Abs(to.Y) > MathF.Abs(from.Y) || MathF.Abs(to.Z) > MathF.Abs(from.Z);
 
+    /// <summary>Set when a collider's new layer changed what it collides with: the tracked pairs
+    /// its layers no longer allow are dropped at the end of the sync.</summary>
+    private bool purgeIgnored;
+
     private void SyncCollider(Collider c)
     {
         var node = c.Node;
@@ -653,7 +664,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 if (!sameRules)
                 {
                     BreakContacts(c);
-                    PurgeIgnoredPairs();
+                    purgeIgnored = true;   // done once, after the sync's last collider
                 }
                 MarkFresh(c);
             }

@@ -139,6 +139,33 @@ public class ColliderFollowTests
         Assert.Equal(1, host.Runtime.Physics.OverlapSphere(Vector3.Zero, 1f, results, 1u << 31));
     }
 
+    /// <summary>Several bodies inside a trigger move together onto a layer the trigger ignores, and
+    /// later back: each is dropped from the trigger and enters it again on its return.</summary>
+    [Fact]
+    public void Colliders_ManyMovedToAnIgnoredLayerInOneTick_EachEntersAgainOnReturn()
+    {
+        using var host = PhysicsKit.Host();
+        host.Runtime.Physics.Gravity = Vector3.Zero;
+        host.Runtime.Physics.IgnoreLayerCollision(0, 5);
+        var zone = host.Box("zone", Vector3.Zero, new Vector3(10, 10, 10), trigger: true);
+        var bricks = new List<BoxCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var brick = host.Box($"brick{i}", new Vector3(2 * i - 2, 0, 0), Vector3.One);
+            brick.Body(kinematic: true);
+            bricks.Add(brick);
+        }
+        host.Step(2);
+        Assert.Equal(["brick0", "brick1", "brick2"], zone.Log().triggers.Order());
+
+        foreach (var b in bricks) b.Node.Layer = 5;
+        host.Step(2);
+        foreach (var b in bricks) b.Node.Layer = 0;
+        host.Step(2);
+
+        Assert.Equal(["brick0", "brick0", "brick1", "brick1", "brick2", "brick2"], zone.Log().triggers.Order());
+    }
+
     [Fact]
     public void Collider_ReparentedUnderRigidbody_BecomesPartOfItAndFallsWithIt()
     {
