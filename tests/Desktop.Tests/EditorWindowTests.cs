@@ -9,7 +9,7 @@ public sealed class SyntheticInputFactAttribute : FactAttribute
     public SyntheticInputFactAttribute()
     {
         if (Display.SkipReason is { } reason) Skip = reason;
-        else if (EditorWindowTests.Xdotool == null) Skip = "xdotool is not installed (apt-get install xdotool) to send the window synthetic input";
+        else if (XInput.Xdotool == null) Skip = "xdotool is not installed (apt-get install xdotool) to send the window synthetic input";
     }
 }
 
@@ -20,8 +20,6 @@ public sealed class SyntheticInputFactAttribute : FactAttribute
 /// </summary>
 public class EditorWindowTests(ITestOutputHelper output)
 {
-    public static readonly string? Xdotool = Find("xdotool");
-
     [SyntheticInputFact]
     public void Editor_SelectRenameSave_WritesTheFile()
     {
@@ -29,7 +27,7 @@ public class EditorWindowTests(ITestOutputHelper output)
         var content = dir.File("content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         Directory.CreateDirectory(Path.Combine(content, "templates"));
-        var source = SourceContent();
+        var source = GameBuild.ContentRoot();
         File.Copy(Path.Combine(source, "project.json"), Path.Combine(content, "project.json"));
         File.Copy(Path.Combine(source, "save-order.json"), Path.Combine(content, "save-order.json"));
         File.WriteAllText(Path.Combine(content, "templates", "Tile.json"),
@@ -46,7 +44,7 @@ public class EditorWindowTests(ITestOutputHelper output)
         // "Lonely" is the second root. The inspector's name box is the first field on the right.
         var script = $"""
             set -e
-            dotnet '{GameBinary()}' edit '{scene}' --verbose --frames 3600 > '{log}' 2>&1 &
+            dotnet '{GameBuild.Dll()}' edit '{scene}' --verbose --frames 3600 > '{log}' 2>&1 &
             pid=$!
             xdotool search --sync --name "Ore Isles editor" > /dev/null
             # The editor says "opened" as its first frame starts; on a busy machine that can be
@@ -112,28 +110,5 @@ public class EditorWindowTests(ITestOutputHelper output)
             return (-1, "the editor run did not finish within 2 minutes");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string SourceContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "OreIsles.sln"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("no OreIsles.sln above the tests");
-    }
-
-    private static string GameBinary()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = testDir.Parent?.Name ?? "Debug";
-        var dll = Path.Combine(Path.GetDirectoryName(SourceContent())!, "src", "OreIsles", "bin", configuration, testDir.Name, "OreIsles.dll");
-        Assert.True(File.Exists(dll), $"the game is not built at {dll}");
-        return dll;
-    }
-
-    private static string? Find(string program)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, program))) return Path.Combine(d, program);
-        return null;
     }
 }

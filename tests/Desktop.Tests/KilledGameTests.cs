@@ -135,7 +135,7 @@ public class KilledGameTests(ITestOutputHelper output)
     private static async Task<string> Play(string data, TimeSpan? killAfter)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameBinary(), "--headless", "--autoplay", "--no-ads", "--no-analytics", "--verbose", "--data-dir", data,
+        foreach (var a in new[] { GameBuild.Dll(), "--headless", "--autoplay", "--no-ads", "--no-analytics", "--verbose", "--data-dir", data,
                      "--frames", killAfter == null ? "14400" : "10000000" })
             psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
@@ -169,20 +169,5 @@ public class KilledGameTests(ITestOutputHelper output)
         }
         game.WaitForExit();   // the last lines of output
         lock (lines) return string.Join("\n", lines);
-    }
-
-    /// <summary>The game's own build output (with its content folder), same configuration as these tests.</summary>
-    private static string GameBinary()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = testDir.Parent?.Name ?? "Debug";   // bin/<configuration>/<framework>/
-        for (var dir = testDir; dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "OreIsles.sln"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "OreIsles", "bin", configuration, testDir.Name, "OreIsles.dll");
-            Assert.True(File.Exists(dll), $"the game is not built at {dll}");
-            return dll;
-        }
-        throw new InvalidOperationException($"no OreIsles.sln above {AppContext.BaseDirectory}");
     }
 }

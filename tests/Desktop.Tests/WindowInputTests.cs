@@ -48,7 +48,7 @@ public class WindowInputTests(ITestOutputHelper output)
     /// scene, runs the xdotool <paramref name="actions"/> (bash), then asks it to stop.</summary>
     private Outcome Play(string workDir, string actions, params string[] args)
     {
-        var dll = GameBinaryPath();
+        var dll = GameBuild.Dll();
         string quoted = string.Join(' ', args.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
         string script = $$"""
             set -u
@@ -117,7 +117,7 @@ public class WindowInputTests(ITestOutputHelper output)
     public void Walk_KeysOrADrag_MoveThePlayerThatWay(string how, string actions, float dx, float dz)
     {
         using var dir = new TempDir();
-        var start = PlayerIn(Path.Combine(ContentRoot(), "scenes", "Game.json"));
+        var start = PlayerIn(Path.Combine(GameBuild.ContentRoot(), "scenes", "Game.json"));
 
         var run = Play(dir.Path, actions, "--data-dir", dir.File("data"), "--dump-scene", dir.File("scene.json"));
 
@@ -307,22 +307,5 @@ public class WindowInputTests(ITestOutputHelper output)
         Assert.Contains(lines, l => l.Contains(" analytics level_start "));
         // The game was paused when it closed: no app activation may follow the menu's pause.
         Assert.DoesNotContain(" social (activation)", lines[^1]);
-    }
-
-    private static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "OreIsles.sln"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("no repository above the tests");
-    }
-
-    private static string GameBinaryPath()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = testDir.Parent?.Name ?? "Debug";
-        for (var d = testDir; d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "OreIsles.sln")))
-                return Path.Combine(d.FullName, "src", "OreIsles", "bin", configuration, testDir.Name, "OreIsles.dll");
-        throw new InvalidOperationException("no repository above the tests");
     }
 }

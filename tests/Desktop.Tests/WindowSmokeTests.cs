@@ -171,7 +171,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
     private static (int code, string log) RunGame(bool noDisplay, params string[] args)
     {
-        var dll = GameBinary();
+        var dll = GameBuild.Dll();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (noDisplay)
         {
@@ -200,20 +200,5 @@ public class WindowSmokeTests(ITestOutputHelper output)
             return (-1, "the game did not finish within 3 minutes");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The game's own build output (with its content folder), same configuration as these tests.</summary>
-    private static string GameBinary()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = testDir.Parent?.Name ?? "Debug";   // bin/<configuration>/<framework>/
-        for (var dir = testDir; dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "OreIsles.sln"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "OreIsles", "bin", configuration, testDir.Name, "OreIsles.dll");
-            Assert.True(File.Exists(dll), $"the game is not built at {dll}");
-            return dll;
-        }
-        throw new InvalidOperationException($"no OreIsles.sln above {AppContext.BaseDirectory}");
     }
 }
