@@ -35,8 +35,14 @@ public sealed class WallsBench : IBenchmark
             report.Line("skipped", "no allocation goals (a collapse allocates by nature)");
             return;
         }
+        // The game warms the physics engine's contact code while its window opens; so does this.
+        report.Line("physics warm-up (as the game's start-up)", $"{PhysicsWarmup.Run().TotalMilliseconds:F0} ms");
         using var host = OpenLevel(out var project);
         host.Step(Warmup);
+        // A wall comes down minutes into play, when the runtime has long compiled the game's code
+        // as it keeps it: the level runs on until the compiler has been idle for a second, so the
+        // frames below time the game, not the compiler.
+        report.Line("level played until nothing more is compiled", Settle(host));
         var baseline = Time(host, BaselineFrames);
         Line(report, "level baseline", baseline);
 
@@ -136,6 +142,24 @@ public sealed class WallsBench : IBenchmark
         var settled = Time(host, 600);
         Line(report, "pieces at rest", settled);
         report.Goal("press frame", pressMs, FrameBudgetMs, "ms");
+    }
+
+    /// <summary>Steps the level until the runtime has compiled no method for a second (at most 20 s).</summary>
+    private static string Settle(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        long count = System.Runtime.JitInfo.GetCompiledMethodCount(), since = 0;
+        int frames = 0;
+        while (clock.ElapsedMilliseconds - since < 1000 && clock.ElapsedMilliseconds < 20_000)
+        {
+            host.Step();
+            frames++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == count) continue;
+            count = now;
+            since = clock.ElapsedMilliseconds;
+        }
+        return $"{frames:N0} frames ({frames / 3600.0:F1} simulated minutes) in {clock.ElapsedMilliseconds:N0} ms, {count:N0} methods compiled";
     }
 
     private static void Line(BenchReport report, string label, (double median, double p99, double max) s) =>

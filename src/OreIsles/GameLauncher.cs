@@ -3,6 +3,7 @@ using OreIsles.Desktop;
 using OreIsles.Desktop.Rendering;
 using OreIsles.Editor;
 using OreIsles.Engine.Content;
+using OreIsles.Engine.Physics;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Storage;
@@ -178,6 +179,14 @@ public static class GameLauncher
             Finish(runtime, content, o);
             return 0;
         }
+
+        // Compiles the physics engine's contact code on a worker while the window opens, so the
+        // first wall knocked down in play does not stall a frame doing it.
+        PhysicsWarmup.Start().ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Warning($"physics warm-up failed ({t.Exception!.GetBaseException().Message}); play goes on without it");
+            else log.Info($"physics warm-up: {t.Result.TotalMilliseconds:F0} ms");
+        }, TaskScheduler.Default);
 
         // The first run's save and runtime need no window: they are made while it opens, so the
         // title shows the sooner. They wait for the content check; a refused build opens neither.
