@@ -31,8 +31,10 @@ public abstract class RuntimeSystem : IDisposable
 }
 
 /// <summary>Marks a private (or non-public) field as a scene value: saved in content files and
-/// copied when a template is instantiated.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// copied when a template is instantiated. On a public property with a backing field of its own
+/// (<c>{ get; set { field = value; ... } }</c>) it makes the property a scene value under its own
+/// name, for a value whose setter has work to do (see <see cref="SceneFields"/>).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneValueAttribute : Attribute { }
 
 /// <summary>Keeps a public field out of content files and template copies (it starts at its

@@ -287,19 +287,19 @@ public sealed class TemplatePool : RuntimeSystem
             var src = Expression.Parameter(typeof(object), "src");
             var dst = Expression.Parameter(typeof(object), "dst");
             var owner = field.DeclaringType!;
+            // A scene value behind a property is copied through the property, so its setter runs.
+            Expression Member(ParameterExpression of) => field is PropertyField p
+                ? Expression.Property(Expression.Convert(of, owner), p.Property)
+                : Expression.Field(Expression.Convert(of, owner), field);
             if (kind == Kind.Plain)
             {
-                plain = Expression.Lambda<Action<object, object>>(
-                    Expression.Assign(Expression.Field(Expression.Convert(dst, owner), field),
-                                      Expression.Field(Expression.Convert(src, owner), field)), src, dst).Compile();
+                plain = Expression.Lambda<Action<object, object>>(Expression.Assign(Member(dst), Member(src)), src, dst).Compile();
             }
             else if (kind is Kind.Reference or Kind.Array)
             {
-                get = Expression.Lambda<Func<object, object?>>(
-                    Expression.Convert(Expression.Field(Expression.Convert(src, owner), field), typeof(object)), src).Compile();
+                get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Member(src), typeof(object)), src).Compile();
                 var value = Expression.Parameter(typeof(object), "value");
-                set = Expression.Lambda<Action<object, object?>>(
-                    Expression.Assign(Expression.Field(Expression.Convert(dst, owner), field), Expression.Convert(value, t)), dst, value).Compile();
+                set = Expression.Lambda<Action<object, object?>>(Expression.Assign(Member(dst), Expression.Convert(value, t)), dst, value).Compile();
             }
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
@@ -7,8 +8,29 @@ namespace OreIsles.Engine.Physics;
 /// centred on <see cref="center"/> (node-local), both scaled by the node's lossy scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [SceneValue]
+    public Vector3 center
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    }
+
+    [SceneValue]
+    public Vector3 size
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    } = Vector3.One;
 
     private Vector3 builtCenter, builtSize;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
@@ -8,9 +9,41 @@ namespace OreIsles.Engine.Physics;
 /// The radius scales with the larger of the node's x and z scale, the height with its y scale.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    [SceneValue]
+    public Vector3 center
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    }
+
+    [SceneValue]
+    public float radius
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    } = 0.5f;
+
+    [SceneValue]
+    public float height
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    } = 2f;
 
     private Vector3 builtCenter;
     private float builtRadius, builtHeight;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
@@ -17,9 +18,41 @@ namespace OreIsles.Engine.Physics;
 /// </remarks>
 public sealed class CharacterController : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public Vector3 center;
+    [SceneValue]
+    public float radius
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    } = 0.5f;
+
+    [SceneValue]
+    public float height
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    } = 2f;
+
+    [SceneValue]
+    public Vector3 center
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    }
 
     /// <summary>Gap kept between the capsule and what it slides along.</summary>
     public float skinWidth = 0.02f;

@@ -13,14 +13,26 @@ namespace OreIsles.Engine.Physics;
 /// shape belongs to the nearest enabled rigid body.
 /// </summary>
 /// <remarks>
-/// Changes to the node (moves, re-parenting, scale, layer) and to the collider's own fields are
-/// picked up at the next physics tick, and by the first query of a frame.
+/// Changes to the node (moves, re-parenting, scale, layer) are picked up at the next physics tick,
+/// and by the first query of a frame; changes to the collider's own values (its shape, the trigger
+/// flag) at the next tick. Those values are properties that tell physics when they are set, so
+/// that a tick looks only at the colliders that changed; they are scene values like fields.
 /// </remarks>
 public abstract class Collider : Component
 {
     /// <summary>A trigger reports <see cref="Component.OnTriggerEntered"/> when another collider enters
     /// it and never blocks or pushes anything.</summary>
-    public bool isTrigger;
+    [SceneValue]
+    public bool isTrigger
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    }
 
     // ---- world bookkeeping (owned by PhysicsWorld) ----------------------------------------
     internal PhysicsWorld? world;
@@ -41,6 +53,8 @@ public abstract class Collider : Component
     internal int simLayer;
     internal readonly bool canBeTrigger;
     internal bool layerChanged;
+    internal bool edited, forceSync;
+    internal int syncStamp;
     internal int movedEval = -1, freshEval = -1, evalStamp = -1, triggerEvalStamp = -1;
     internal List<Collider>? partners;   // the other sides of this collider's tracked pairs
 
@@ -64,6 +78,15 @@ public abstract class Collider : Component
     {
         layerChanged = true;
         world?.ForceSync(this);
+    }
+
+    /// <summary>Tells the world that one of the collider's own values was set (every setter of a
+    /// value the shape is built from calls it); the next tick takes it up.</summary>
+    private protected void Edited()
+    {
+        if (edited || world == null) return;
+        edited = true;
+        world.Edited(this);
     }
 
     /// <summary>Centre of the shape in the node's local space.</summary>

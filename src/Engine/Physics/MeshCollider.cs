@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
@@ -14,7 +15,17 @@ public sealed class MeshCollider : Collider
 {
     /// <summary>The points of the hull. After changing the array's contents in place, call
     /// <see cref="Refresh"/>; assigning a new array is noticed by itself.</summary>
-    public Vector3[]? vertices;
+    [SceneValue]
+    public Vector3[]? vertices
+    {
+        get;
+        set
+        {
+            if (ReferenceEquals(field, value)) return;
+            field = value;
+            Edited();
+        }
+    }
 
     private Vector3[]? builtVertices;
     private int version, builtVersion;
@@ -26,6 +37,7 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < copy.Length; i++) copy[i] = points[i];
         vertices = copy;
         version++;
+        Edited();
     }
 
     /// <summary>Makes the collider the convex hull of <paramref name="mesh"/>'s vertices, thinned
@@ -34,10 +46,15 @@ public sealed class MeshCollider : Collider
     {
         vertices = ConvexPoints.Reduce(mesh.vertices, maxPoints);
         version++;
+        Edited();
     }
 
     /// <summary>Rebuilds the hull from <see cref="vertices"/> at the next physics tick.</summary>
-    public void Refresh() => version++;
+    public void Refresh()
+    {
+        version++;
+        Edited();
+    }
 
     internal override Vector3 LocalCenter => Vector3.Zero;
     internal override bool ParamsChanged() => !ReferenceEquals(vertices, builtVertices) || version != builtVersion;

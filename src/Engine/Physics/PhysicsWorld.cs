@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<Rigidbody> queuedBodies = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<Collider> forced = new();
+    private readonly List<Collider> edited = new(), syncing = new();
+    private int syncStamp;
     private List<Node> movedNodes = new(), syncingNodes = new();
     private List<Rigidbody> awakeBefore = new(), awakeNow = new();
     private int writeStamp;
@@ -170,6 +172,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         EnsureWorld();
         c.world = this;
         c.id = nextId++;
+        c.edited = false;   // the build reads every value
         // Made with the registration, not at the collider's first contact in play; kept while it is off.
         c.partners ??= new List<Collider>(8);
         Watch(c.Node);
@@ -491,9 +494,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     /// <summary>Node poses and settings into the simulation. <paramref name="dt"/> is the tick
     /// length, or 0 outside a tick (kinematic bodies are only driven by ticks). Only the nodes that
-    /// marked themselves moved are looked at for poses. With <paramref name="fields"/> every
-    /// collider's own fields are compared with what its shape was built from; the per-frame query
-    /// sync leaves those to the next tick.</summary>
+    /// marked themselves moved are looked at for poses. With <paramref name="fields"/> the
+    /// colliders whose own values were set take them up; the per-frame query sync leaves those to
+    /// the next tick.</summary>
     private void Sync(float dt, bool fields = true)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -556,23 +559,42 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         list.Clear();
     }
 
-    /// <summary>Compares every collider's own fields (trigger flag, shape fields) with its slot's
-    /// copy. Only the slot (read in order) and the collider's fields are loaded for a collider
-    /// that did not change: its node is not touched.</summary>
+    /// <summary>The colliders whose own values were set since the last tick (see
+    /// <see cref="Collider.Edited"/>) and those whose node changed layer, in registration order (the
+    /// order a look at every collider had), so that rebuilds they ask for are made in the same order.</summary>
     private void SyncEditedColliders()
     {
-        var table = slots;
-        int count = slotCount;
-        for (int i = 0; i < count; i++)
+        int stamp = ++syncStamp;
+        var list = syncing;
+        for (int i = 0; i < edited.Count; i++)
         {
-            ref var s = ref table[i];
-            var c = s.Collider!;
-            if (!s.Force && c.isTrigger == s.Trigger && !FieldsChanged(ref s, c)) continue;
-            if (c.queued) continue;
+            var c = edited[i];
+            if (!c.edited) continue;   // taken up already, or registered anew since
+            c.edited = false;
+            Take(c);
+        }
+        edited.Clear();
+        for (int i = 0; i < forced.Count; i++)
+            if (forced[i].forceSync) Take(forced[i]);
+        if (list.Count > 1) list.Sort(BySlot);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.world != this || c.slot < 0 || c.queued) continue;
             SyncCollider(c);
             SnapshotSlot(c);
         }
+        list.Clear();
+
+        void Take(Collider c)
+        {
+            if (c.world != this || c.slot < 0 || c.queued || c.syncStamp == stamp) return;
+            c.syncStamp = stamp;
+            list.Add(c);
+        }
     }
+
+    private static readonly Comparison<Collider> BySlot = static (a, b) => a.slot.CompareTo(b.slot);
 
     /// <summary>Colliders whose node changed layer, for a query between ticks.</summary>
     private void SyncForced()
@@ -580,11 +602,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         for (int i = 0; i < forced.Count; i++)
         {
             var c = forced[i];
-            if (c.world != this || c.slot < 0 || c.queued || !slots[c.slot].Force) continue;
+            if (c.world != this || c.slot < 0 || c.queued || !c.forceSync) continue;
             SyncCollider(c);
             SnapshotSlot(c);
         }
     }
+
+    /// <summary>Called by a registered collider when one of its own values is set, once until the
+    /// next tick takes it up.</summary>
+    internal void Edited(Collider c) => edited.Add(c);
 
     /// <summary>Applies a rigid body's fields (kinematic flag, gravity, mass) to its simulated body.</summary>
     internal void ApplySettings(Rigidbody rb)

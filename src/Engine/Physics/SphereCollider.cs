@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Physics;
 
@@ -7,8 +8,29 @@ namespace OreIsles.Engine.Physics;
 /// the largest axis of the node's lossy scale, so a squashed node still has a round collider.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [SceneValue]
+    public Vector3 center
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    }
+
+    [SceneValue]
+    public float radius
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Edited();
+        }
+    } = 0.5f;
 
     private Vector3 builtCenter;
     private float builtRadius;
