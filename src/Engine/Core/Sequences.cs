@@ -67,6 +67,8 @@ public sealed class SequenceScheduler
     private readonly Runtime runtime;
     private readonly List<SequenceState> active = new();
     private readonly Stack<SequenceState> pool = new();
+    private readonly Dictionary<object, int> reserved = new();
+    private int unkeyed, keyed;
 
     internal SequenceScheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -81,12 +83,37 @@ public sealed class SequenceScheduler
         }
     }
 
+    /// <summary>Sequences that can start without building anything: made ahead or ended, and waiting.</summary>
+    public int FreeCount => pool.Count;
+
     /// <summary>Makes room ahead for <paramref name="count"/> sequences running at once, so that
-    /// starting them later builds nothing. For a scene's start; does nothing when there is room.</summary>
+    /// starting them later builds nothing. For a scene's start; does nothing when there is room.
+    /// Room asked for under a key (<see cref="Reserve(object, int)"/>) comes on top.</summary>
     public void Reserve(int count)
     {
-        for (int n = pool.Count + active.Count; n < count; n++) pool.Push(new SequenceState());
-        active.EnsureCapacity(count);
+        if (count <= unkeyed) return;
+        unkeyed = count;
+        Fill();
+    }
+
+    /// <summary>Makes room ahead for <paramref name="count"/> sequences of one kind (a component
+    /// type, say) running at once, beside the room every other kind asked for: the room made is the
+    /// sum over the kinds of each one's largest count. Asking again with the same or a smaller
+    /// count (the next copy of a scene, say) builds nothing.</summary>
+    public void Reserve(object key, int count)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (reserved.TryGetValue(key, out int had) && had >= count) return;
+        reserved[key] = count;
+        keyed += count - had;
+        Fill();
+    }
+
+    private void Fill()
+    {
+        int total = unkeyed + keyed;
+        for (int n = pool.Count + active.Count; n < total; n++) pool.Push(new SequenceState());
+        active.EnsureCapacity(total);
     }
 
     /// <summary>Starts a sequence owned by <paramref name="owner"/>: it runs at once up to its first

@@ -24,13 +24,31 @@ public sealed class TweenManager : RuntimeSystem
     private readonly Runtime runtime;
     private readonly List<TweenState> tweens = new();
     private readonly Stack<TweenState> pool = new();
-    private int running;
+    private readonly Dictionary<object, int> reserved = new();
+    private int running, reservedTotal;
 
     internal TweenManager(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Number of tweens running (started and not yet ended). A tween whose target has
     /// gone leaves at its next advance.</summary>
     public int Count => running;
+
+    /// <summary>Makes room ahead for <paramref name="count"/> tweens of one kind (a component type,
+    /// say) running at once, beside the room every other kind asked for: the room made is the sum
+    /// over the kinds of each one's largest count, so that starting them later builds nothing.
+    /// Asking again with the same or a smaller count builds nothing.</summary>
+    public void Reserve(object key, int count)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (reserved.TryGetValue(key, out int had) && had >= count) return;
+        reserved[key] = count;
+        reservedTotal += count - had;
+        for (int n = pool.Count + tweens.Count; n < reservedTotal; n++) pool.Push(new TweenState(this));
+        tweens.EnsureCapacity(reservedTotal);
+    }
+
+    /// <summary>Tweens that can start without building anything: made ahead or ended, and waiting.</summary>
+    public int FreeCount => pool.Count;
 
     /// <summary>Stops every tween on <paramref name="target"/>, as <see cref="Tween.Kill"/> does, and
     /// returns how many there were.</summary>

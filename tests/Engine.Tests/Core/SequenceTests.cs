@@ -157,6 +157,56 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Reserve_UnderKeys_AddsToTheRoomOfOtherKinds_AndAskingAgainBuildsNothing()
+    {
+        var (host, _) = Setup();
+        var sequences = host.Runtime.Sequences;
+        int before = sequences.FreeCount;
+        (object? key, int count, int made)[] steps =
+        [
+            (null, 4, 4),          // unkeyed room
+            ("bricks", 3, 7),      // on top of it
+            ("bricks", 2, 7),      // the same kind asking for less: nothing
+            ("bricks", 3, 7),      // or for as much again (a scene loaded a second time)
+            ("piles", 1, 8),
+            ("bricks", 5, 10),     // the kind's largest count counts, once
+            (null, 6, 12),
+            (null, 2, 12),
+        ];
+        foreach (var (key, count, made) in steps)
+        {
+            if (key == null) sequences.Reserve(count);
+            else sequences.Reserve(key, count);
+            Assert.Equal(made, sequences.FreeCount - before);
+        }
+    }
+
+    /// <summary>Starts its routine at once, then does nothing.</summary>
+    private sealed class Waiter : Component
+    {
+        public static IEnumerator For(float seconds) { yield return Wait.Seconds(seconds); }
+    }
+
+    [Fact]
+    public void ReservedRoom_IsTakenWhenSequencesStart_AndGivenBackWhenTheyEnd()
+    {
+        var (host, _) = Setup();
+        var sequences = host.Runtime.Sequences;
+        sequences.Reserve(typeof(Waiter), 5);
+        var waiters = Enumerable.Range(0, 5).Select(i => host.Scene.CreateNode($"w{i}").AddComponent<Waiter>()).ToList();
+        var routines = waiters.Select(_ => Waiter.For(0.1f)).ToList();
+        int pooled = sequences.FreeCount;
+
+        for (int i = 0; i < waiters.Count; i++) waiters[i].StartSequence(routines[i]);
+
+        Assert.Equal(pooled - 5, sequences.FreeCount);   // taken from the room made, none built
+        Assert.Equal(5, sequences.Count);
+        host.StepSeconds(0.2f);
+        Assert.Equal(0, sequences.Count);
+        Assert.Equal(pooled, sequences.FreeCount);
+    }
+
+    [Fact]
     public void Reserve_RunsNothing_AndSequencesStartedAfterRunAsUsual()
     {
         var (host, r) = Setup();

@@ -188,6 +188,27 @@ public class TweenLifecycleTests
         Assert.Equal(0.5f, w.Node.LocalScale.X, 5);
     }
 
+    [Fact]
+    public void Reserve_MakesStatesThatStartingTweensTake_AddingUpOverKinds()
+    {
+        using var w = new TweenWorld();
+        int before = w.Tweens.FreeCount;
+        w.Tweens.Reserve("bricks", 3);
+        w.Tweens.Reserve("bricks", 2);   // the same kind asking for less: nothing
+        w.Tweens.Reserve("labels", 2);
+        Assert.Equal(5, w.Tweens.FreeCount - before);
+
+        var nodes = Enumerable.Range(0, 5).Select(i => w.Parent.CreateChild($"n{i}")).ToList();
+        foreach (var n in nodes) n.TweenScale(0f, 0.25f).SetEase(Ease.Linear);
+
+        Assert.Equal(before, w.Tweens.FreeCount);   // all five from the room made ahead
+        w.Run(0.125f);
+        Assert.All(nodes, n => Assert.Equal(0.5f, n.LocalScale.X, 5));
+        w.Run(0.25f);
+        Assert.All(nodes, n => Assert.Equal(0f, n.LocalScale.X, 5));
+        Assert.Equal(5, w.Tweens.FreeCount - before);   // back in the pool
+    }
+
     /// <summary>A price label near the player: a new scale-in tween every frame, as the island
     /// detector does.</summary>
     private sealed class ScaleInEveryFrame : Component

@@ -70,6 +70,86 @@ public class BrickWallTests
     }
 
     [Fact]
+    public void ShrinkCutShort_ThenAskedAgain_RunsTheWholeDelayAndShrinkAgain_AsDoesEveryLaterOne()
+    {
+        using var host = WallKit.Host();
+        var brick = host.Brick(new Vector3(1, 0, 0));
+        host.Step();
+        var sequences = host.Runtime.Sequences;
+
+        brick.ScaleOutDelay(3f);
+        host.StepSeconds(3.2f);
+        Assert.InRange(brick.Node.LocalScale.X, 0.01f, 1.49f);
+        brick.Node.SetActive(false);   // cut short while shrinking (its island sinking, say)
+        host.StepSeconds(0.4f);        // the scale tween itself plays out
+        Assert.Equal(0, sequences.Count);
+        brick.Node.SetActive(true);
+        brick.ResetScale();
+
+        for (int round = 0; round < 2; round++)
+        {
+            brick.ScaleOutDelay(3f);
+            host.StepSeconds(2.9f);
+            Assert.True(brick.Node.ActiveSelf, $"round {round}: hidden before its time");
+            Assert.Equal(1.5f, brick.Node.LocalScale.X);
+            host.StepSeconds(0.4f);   // 3.3 s
+            Assert.InRange(brick.Node.LocalScale.X, 0.01f, 1.49f);
+            host.StepSeconds(0.3f);   // 3.6 s
+            Assert.False(brick.Node.ActiveSelf, $"round {round}: not hidden 3.6 s after");
+            Assert.Equal(0, sequences.Count);
+            brick.Node.SetActive(true);
+            brick.ResetScale();
+        }
+    }
+
+    [Fact]
+    public void RequestWithAShorterTimeLeft_HidesTheBrickSooner_OneWithALongerOneChangesNothing()
+    {
+        using var host = WallKit.Host();
+        var brick = host.Brick(new Vector3(1, 0, 0));
+        host.Step();
+
+        brick.ScaleOutDelay(3f);
+        host.StepSeconds(1f);
+        brick.ScaleOutDelay(5f);      // would end later: the first one still hides it
+        brick.ScaleOutDelay(0.5f);    // ends sooner: shrinks from 1.5 s
+        host.StepSeconds(0.7f);       // 1.7 s
+        Assert.InRange(brick.Node.LocalScale.X, 0.01f, 1.49f);
+        host.StepSeconds(0.4f);       // 2.1 s
+        Assert.False(brick.Node.ActiveSelf);
+
+        brick.Node.SetActive(true);   // whatever was asked before ended with the hiding
+        brick.ResetScale();
+        host.StepSeconds(4f);
+        Assert.True(brick.Node.ActiveSelf);
+        Assert.Equal(1.5f, brick.Node.LocalScale.X);
+    }
+
+    [Fact]
+    public void Wall_MakesRoomForEveryBricksShrinkAhead_SoThatABlastTakesItInsteadOfBuilding()
+    {
+        using var host = WallKit.Host();
+        var bricks = Enumerable.Range(0, 6).Select(i => host.Brick(new Vector3(1 + i % 3, 0.25f + i / 3, 0))).ToList();
+        var destroyer = host.Destroyer(Vector3.Zero, radius: 8, force: 10, WallKit.BrickTag);
+        destroyer.Node.GetComponent<Rigidbody>()!.isKinematic = true;
+        host.Step();
+        var sequences = host.Runtime.Sequences;
+        var tweens = host.Runtime.Tweens;
+        int sequenceRoom = sequences.FreeCount, tweenRoom = tweens.FreeCount;
+        Assert.True(sequenceRoom >= bricks.Count && tweenRoom >= bricks.Count, $"room for {sequenceRoom} sequences and {tweenRoom} tweens");
+
+        destroyer.ExplodeForce();
+        destroyer.ExplodeForce();   // a second blast at once asks nothing new of a shrinking brick
+        Assert.Equal(sequenceRoom - bricks.Count, sequences.FreeCount);
+        Assert.Equal(bricks.Count, sequences.Count);
+        host.StepSeconds(3.2f);
+        Assert.Equal(tweenRoom - bricks.Count, tweens.FreeCount);
+        host.StepSeconds(0.5f);
+        Assert.All(bricks, b => Assert.False(b.Node.ActiveSelf));
+        Assert.Equal(sequenceRoom, sequences.FreeCount);
+    }
+
+    [Fact]
     public void BrickTaggedTwice_IsPushedTwiceByOneBlast()
     {
         static float Push(params string[] tags)
