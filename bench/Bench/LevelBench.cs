@@ -221,20 +221,24 @@ public sealed class LevelBench : IBenchmark
 
     /// <summary>
     /// Gives every ore pile of every island, shown or not, <paramref name="factor"/> − 1 copies on
-    /// its own tile.
+    /// its own tile, stacked above it.
     /// </summary>
     /// <remarks>
-    /// The copies stand on the tile of their original, as its siblings under the tile, so they rise
-    /// with a hidden island, keep clear of sites and signs exactly as the authored piles do, and
-    /// take the original's active flag (a tile the level keeps clear keeps its piles switched off
-    /// however many there are). Each is nudged by at most 0.2 units, so the piles overlap: the
-    /// walkable ground (and with it the driver's paths) stays as shipped, while the scene holds
-    /// <paramref name="factor"/> times the ore components, colliders and renderers, and a ball swing
-    /// through a tile strikes all of its piles at once.
+    /// The copies are siblings of their original under its tile, so they rise with a hidden island
+    /// and take the original's active flag (a tile the level keeps clear keeps its piles switched
+    /// off however many there are). Copy k stands k × <c>StackStep</c> above the original, with
+    /// the same footprint: the walkable ground (and with it the driver's paths) stays as shipped,
+    /// the scene holds <paramref name="factor"/> times the ore components, colliders and renderers,
+    /// and the ball, swinging at the height of the lowest pile, strikes the piles a shipped swing
+    /// would. Copies that overlapped on the tile (as they did, nudged by at most 0.2 units) made a
+    /// swing strike all of a tile's piles at once, so one swing threw <paramref name="factor"/>
+    /// times the loot into one heap, and the pairs in that heap, real contacts of the game, grew
+    /// with the square of the factor rather than with the world.
     /// </remarks>
     private static (int piles, int shown) MultiplyOre(HeadlessHost host, int factor)
     {
-        var jitter = new Random(11);
+        // Above the pile's 1.2-unit box and the ball's reach (the ball swings at 0.6 with a 0.45 radius).
+        const float StackStep = 1.5f;
         var originals = AllOre(host).FindAll(o => o.Node.Parent != null);
         foreach (var ore in originals)
         {
@@ -242,12 +246,10 @@ public sealed class LevelBench : IBenchmark
             for (int k = 1; k < factor; k++)
             {
                 var copy = host.Runtime.Instantiate(ore.Node, tile);
-                copy.LocalPosition = ore.Node.LocalPosition + new Vector3(Nudge(jitter), 0, Nudge(jitter));
+                copy.LocalPosition = ore.Node.LocalPosition + new Vector3(0, k * StackStep, 0);
             }
         }
         return CountOre(host);
-
-        static float Nudge(Random r) => (float)(r.NextDouble() * 0.4 - 0.2);
     }
 
     // ---- finding where steady frames allocate ---------------------------------------------

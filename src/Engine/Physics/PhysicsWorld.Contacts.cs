@@ -229,9 +229,23 @@ public sealed partial class PhysicsWorld
     private bool RemovePair(ulong key)
     {
         if (!pairs.Remove(key, out var pair)) return false;
-        pair.A.partners!.Remove(pair.B);
-        pair.B.partners!.Remove(pair.A);
+        RemovePartner(pair.A.partners!, pair.B);
+        RemovePartner(pair.B.partners!, pair.A);
         return true;
+    }
+
+    /// <summary>Takes one collider off a list of partners, keeping the order. Compared by
+    /// reference from the end (the ends of pairs are mostly dropped newest first, walking a
+    /// collider's list backwards): a plain Remove calls Equals on every partner before it.</summary>
+    private static void RemovePartner(List<Collider> partners, Collider other)
+    {
+        var items = CollectionsMarshal.AsSpan(partners);
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(items[i], other)) continue;
+            partners.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Colliders that changed this tick, counted the way <see cref="EvaluatePairs"/> would
