@@ -444,7 +444,7 @@ internal sealed class FrameTimings
     {
         static float Rank(float[] a, int n, double q) { var c = a[..n]; Array.Sort(c); return c[Math.Min(n - 1, (int)(q * n))]; }
         return FormattableString.Invariant(
-            $"frames: {Count} timed; median frame {Rank(frame, Count, 0.5):F1} ms, p99 frame {Rank(frame, Count, 0.99):F1} ms, game step {Rank(step, Count, 0.5):F2} ms, draw submit {Rank(draw, Count, 0.5):F2} ms");
+            $"frames: {Count} timed; median frame {Rank(frame, Count, 0.5):F1} ms, p99 frame {Rank(frame, Count, 0.99):F1} ms, game step {Rank(step, Count, 0.5):F2} ms (p99 {Rank(step, Count, 0.99):F2}, worst {Rank(step, Count, 1):F2}), draw submit {Rank(draw, Count, 0.5):F2} ms (p99 {Rank(draw, Count, 0.99):F2}, worst {Rank(draw, Count, 1):F2})");
     }
 }
 
