@@ -77,6 +77,8 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.log = log;
+        // The text's glyphs need no window: they are rasterised while it opens.
+        var fonts = FontSet.BakeAsync(options.FontPath);
         if (DisplayProbe.WhyNoWindow() is { } reason) throw new WindowUnavailableException(reason);
         var level = options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(level);
@@ -125,7 +127,7 @@ public sealed class DesktopHost : IDisposable
             log.Info($"software OpenGL ({Renderer}) found only after the window opened: multisampling disabled in the driver");
         }
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        drawer = new FrameDrawer(options.Renderer, log, options.FontPath);
+        drawer = new FrameDrawer(options.Renderer, log, fonts);
         audio = new CuePlayer(log, level);
         devices = new DeviceInput();
         if (!devices.UsesRawEvents) log.Info("input: clicks read from the window's button state (no X input events here)");

@@ -19,8 +19,19 @@ public sealed class FrameDrawer : IDisposable
     private readonly List<UiRect> keepOut = new();
 
     public FrameDrawer(RendererSettings settings, Logger log, string? fontPath = null)
+        : this(settings, log, FontSet.Load(fontPath, log))
     {
-        fonts = FontSet.Load(fontPath, log);
+    }
+
+    /// <summary>A drawer whose typeface was baked on a worker (see <see cref="FontSet.BakeAsync"/>).</summary>
+    internal FrameDrawer(RendererSettings settings, Logger log, Task<FontSet.Baked> fonts)
+        : this(settings, log, FontSet.Load(fonts.GetAwaiter().GetResult(), log))
+    {
+    }
+
+    private FrameDrawer(RendererSettings settings, Logger log, FontSet fonts)
+    {
+        this.fonts = fonts;
         text = new TextPainter(fonts);
         Scene = new SceneRenderer(settings, log);
         if (!fonts.IsTrueType) log.Warning("text: no TrueType font could be loaded, using raylib's built-in font");

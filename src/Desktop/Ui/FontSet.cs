@@ -43,22 +43,81 @@ internal sealed unsafe class FontSet : IDisposable
 
     public Font Pick(float pixels) => pixels <= SmallSize * 1.1f ? Small : Large;
 
-    public static FontSet Load(string? shipped, Logger log)
+    /// <summary>Loads the typeface now, on the thread that owns the window.</summary>
+    public static FontSet Load(string? shipped, Logger log) => Load(Bake(shipped), log);
+
+    /// <summary>
+    /// Rasterises the glyphs and packs their atlases on a worker, which needs no window: started
+    /// before the window opens, the text is ready by the time it is, and only the upload is left.
+    /// </summary>
+    public static Task<Baked> BakeAsync(string? shipped) => Task.Run(() => Bake(shipped));
+
+    /// <summary>Uploads a bake's atlases (on the window's thread) and makes the set; a bake that
+    /// found no usable font gives raylib's built-in one. Warnings found while baking are logged here.</summary>
+    public static FontSet Load(Baked baked, Logger log)
     {
-        if (shipped != null && !File.Exists(shipped)) log.Warning($"the game's font '{shipped}' is missing; looking for a system copy");
+        foreach (var warning in baked.Warnings) log.Warning(warning);
+        if (baked.Path != null)
+        {
+            var small = Upload(baked.Small);
+            var large = Upload(baked.Large);
+            if (Raylib.IsFontValid(small) && Raylib.IsFontValid(large)) return new FontSet(small, large, true, baked.Path);
+            if (Raylib.IsFontValid(small)) Raylib.UnloadFont(small);
+            if (Raylib.IsFontValid(large)) Raylib.UnloadFont(large);
+            log.Warning($"could not load the font '{baked.Path}'; using raylib's built-in font");
+        }
+        var def = Raylib.GetFontDefault();
+        return new FontSet(def, def, false, null);
+    }
+
+    /// <summary>The glyphs of one size, rasterised and packed into an atlas image not yet uploaded.</summary>
+    internal struct BakedSize
+    {
+        public int Size, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+
+        public readonly bool Valid => Glyphs != null && Recs != null && Atlas.Data != null;
+    }
+
+    /// <summary>What <see cref="Bake"/> made: the font file used (null when none would do) and its two sizes.</summary>
+    internal sealed class Baked
+    {
+        public string? Path;
+        public BakedSize Small, Large;
+        public readonly List<string> Warnings = [];
+    }
+
+    internal static Baked Bake(string? shipped)
+    {
+        var baked = new Baked();
+        if (shipped != null && !File.Exists(shipped)) baked.Warnings.Add($"the game's font '{shipped}' is missing; looking for a system copy");
         IEnumerable<string> candidates = shipped != null ? [shipped, .. CandidatePaths] : CandidatePaths;
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                baked.Warnings.Add($"could not read the font '{path}' ({e.Message}); using raylib's built-in font");
+                break;
+            }
             var cps = Codepoints();
-            var small = LoadAt(path, SmallSize, cps);
-            var large = LoadAt(path, LargeSize, cps);
-            if (Raylib.IsFontValid(small) && Raylib.IsFontValid(large)) return new FontSet(small, large, true, path);
-            log.Warning($"could not load the font '{path}'; using raylib's built-in font");
+            baked.Small = BakeAt(data, SmallSize, cps);
+            baked.Large = BakeAt(data, LargeSize, cps);
+            if (baked.Small.Valid && baked.Large.Valid)
+            {
+                baked.Path = path;
+                return baked;
+            }
+            Free(ref baked.Small);
+            Free(ref baked.Large);
+            baked.Warnings.Add($"could not load the font '{path}'; using raylib's built-in font");
             break;
         }
-        var def = Raylib.GetFontDefault();
-        return new FontSet(def, def, false, null);
+        return baked;
     }
 
     private static int[] Codepoints()
@@ -69,13 +128,54 @@ internal sealed unsafe class FontSet : IDisposable
         return set.ToArray();
     }
 
-    private static Font LoadAt(string path, int size, int[] codepoints)
+    /// <summary>What raylib's font loading does before it touches the GPU: the glyph bitmaps, their
+    /// atlas with the usual padding, and each glyph's image cut from the atlas.</summary>
+    private static BakedSize BakeAt(byte[] data, int size, int[] codepoints)
     {
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var baked = new BakedSize { Size = size, Count = codepoints.Length };
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+            baked.Glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (baked.Glyphs == null) return baked;
+        Rectangle* recs = null;
+        baked.Atlas = Raylib.GenImageFontAtlas(baked.Glyphs, &recs, baked.Count, size, GlyphPadding, 0);
+        baked.Recs = recs;
+        if (!baked.Valid) return baked;
+        for (int i = 0; i < baked.Count; i++)
+        {
+            Raylib.UnloadImage(baked.Glyphs[i].Image);
+            baked.Glyphs[i].Image = Raylib.ImageFromImage(baked.Atlas, baked.Recs[i]);
+        }
+        return baked;
+    }
+
+    /// <summary>Raylib's padding round each glyph in a TrueType atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    private static Font Upload(BakedSize baked)
+    {
+        var f = new Font
+        {
+            BaseSize = baked.Size,
+            GlyphCount = baked.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(baked.Atlas),
+            Recs = baked.Recs,
+            Glyphs = baked.Glyphs,
+        };
+        Raylib.UnloadImage(baked.Atlas);
         if (!Raylib.IsFontValid(f)) return f;
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
+    }
+
+    private static void Free(ref BakedSize baked)
+    {
+        if (baked.Glyphs != null) Raylib.UnloadFontData(baked.Glyphs, baked.Count);
+        if (baked.Recs != null) Raylib.MemFree(baked.Recs);
+        if (baked.Atlas.Data != null) Raylib.UnloadImage(baked.Atlas);
+        baked = default;
     }
 
     public void Dispose()
