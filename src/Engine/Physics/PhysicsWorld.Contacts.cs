@@ -205,6 +205,9 @@ public sealed partial class PhysicsWorld
     {
         var partners = c.partners;
         if (partners == null) return;
+        // Every pair found again this tick stays (a pair with a side that became dynamic is never
+        // found again): a heap of loot in flight keeps most of its pairs from tick to tick.
+        if (c.confirmedEval == now && c.confirmedPairs == partners.Count) return;
         for (int k = partners.Count - 1; k >= 0; k--)
         {
             if (k >= partners.Count) continue;
@@ -226,9 +229,36 @@ public sealed partial class PhysicsWorld
         (pair.B.partners ??= new List<Collider>(4)).Add(pair.A);
     }
 
+    /// <summary>The pair was found again by the evaluation <paramref name="now"/>.</summary>
+    private static void Confirm(ref TrackedPair pair, int now)
+    {
+        pair.Stamp = now;
+        Counted(pair.A, now, 1);
+        Counted(pair.B, now, 1);
+    }
+
+    /// <summary>Counts the collider's pairs found (again) by the evaluation <paramref name="now"/>,
+    /// so that one whose pairs were all found need not walk them for ended ones.</summary>
+    private static void Counted(Collider c, int now, int change)
+    {
+        if (c.confirmedEval != now)
+        {
+            c.confirmedEval = now;
+            c.confirmedPairs = 0;
+        }
+        c.confirmedPairs += change;
+    }
+
     private bool RemovePair(ulong key)
     {
         if (!pairs.Remove(key, out var pair)) return false;
+        int now = NextEval;
+        if (pair.Stamp == now)
+        {
+            // Found this tick and dropped after all (the collider left, or changed its trigger flag).
+            Counted(pair.A, now, -1);
+            Counted(pair.B, now, -1);
+        }
         RemovePartner(pair.A.partners!, pair.B);
         RemovePartner(pair.B.partners!, pair.A);
         return true;
@@ -296,13 +326,15 @@ public sealed partial class PhysicsWorld
             if (!Unsafe.IsNullRef(ref tracked))
             {
                 if (tracked.Stamp == now) continue;   // the other side already looked
-                if (!changed || Touching(s, c)) tracked.Stamp = now;
+                if (!changed || Touching(s, c)) Confirm(ref tracked, now);
             }
             else if (changed && Overlapping(s, c))
             {
                 // The trigger hears of an entry first, whichever side found it.
                 var (a, b) = !s.simTrigger && c.simTrigger ? (c, s) : (s, c);
                 AddPair(key, new TrackedPair { A = a, B = b, Stamp = now, Trigger = triggerPair });
+                Counted(a, now, 1);
+                Counted(b, now, 1);
                 pending.Add(new PendingContact { A = a, B = b, IdA = a.id, IdB = b.id, Trigger = triggerPair });
             }
         }

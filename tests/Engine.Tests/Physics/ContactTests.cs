@@ -168,6 +168,28 @@ public class ContactTests
         Assert.Empty(player.Log().collisions);
     }
 
+    /// <summary>A piece of loot flying over a heap of piles: the trigger is inside several
+    /// overlapping boxes at once, entering the next while it is still in the last. It turns back
+    /// while still inside the far boxes, so it is never clear of the heap until the end: the boxes
+    /// it left on the way hear of it again when it comes back through them.</summary>
+    [Fact]
+    public void Trigger_TurningBackInsideOverlappingBoxes_ReentersTheBoxesItLeft()
+    {
+        using var host = PhysicsKit.Host();
+        var piles = new List<BoxCollider>();
+        for (int i = 0; i < 5; i++) piles.Add(host.Box($"pile{i}", new Vector3(0.7f * i, 0, 0), Vector3.One));
+        var piece = host.Sphere("piece", new Vector3(-2, 0, 0), 0.4f, trigger: true);
+        var slider = piece.Node.AddComponent<Slider>();
+
+        slider.step = new Vector3(0.15f, 0, 0);
+        host.Step(30);   // to x = 2.5: inside piles 3 and 4 only
+        slider.step = -slider.step;
+        host.Step(30);
+
+        Assert.Equal(["pile0", "pile1", "pile2", "pile3", "pile4", "pile2", "pile1", "pile0"], piece.Log().triggers);
+        for (int i = 0; i < 5; i++) Assert.Equal(Enumerable.Repeat("piece", i < 3 ? 2 : 1), piles[i].Log().triggers);
+    }
+
     [Fact]
     public void Trigger_DynamicBodyFallsThrough_ReportedOnceAndNotSlowed()
     {
