@@ -12,13 +12,16 @@ namespace OreIsles.Game.World;
 /// <remarks>
 /// A wall falls all at once, and each blast nearby asks every brick in reach to shrink again, so
 /// the brick makes its shrink routine with itself and the scene makes room ahead for one timed
-/// sequence and one tween per brick: the collapse builds none of them. A request that would hide
+/// sequence, one tween and a few physics contacts per brick: the collapse builds none of them. A request that would hide
 /// the brick no earlier than the shrink already under way changes nothing (that shrink hides the
 /// brick first, and hiding ends every sequence of the brick), so it starts nothing either.
 /// </remarks>
 public sealed class Brick : Component
 {
     private const float ShrinkSeconds = 0.5f;
+    /// <summary>Contacts made ahead per brick: a falling wall has had about two and a half a brick
+    /// at once (the ground, the bricks below and beside).</summary>
+    internal const int ContactsPerBrick = 4;
     private static readonly WaitSeconds shrinkWait = Wait.Seconds(ShrinkSeconds);
 
     private readonly Ease easeType = Ease.InQuart;
@@ -35,6 +38,7 @@ public sealed class Brick : Component
         int bricks = Runtime.Components.Count<Brick>();
         Runtime.Sequences.Reserve(typeof(Brick), bricks);
         Runtime.Tweens.Reserve(typeof(Brick), bricks);
+        Runtime.Physics.ReserveContacts(typeof(Brick), ContactsPerBrick * bricks);
     }
 
     /// <summary>Shrinks the brick away <paramref name="delay"/> seconds from now and then hides it.</summary>

@@ -1,0 +1,70 @@
+using System.Numerics;
+using OreIsles.Engine.Physics;
+using Xunit;
+
+namespace OreIsles.Engine.Tests.Physics;
+
+public class ContactRoomTests
+{
+    /// <summary>A tower of boxes knocked over by a ball; every frame's box positions and contact counts.</summary>
+    private static List<string> Topple(Action<PhysicsWorld>? beforeFirstFrame = null)
+    {
+        using var host = PhysicsKit.Host();
+        host.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 8; i++)
+        {
+            var box = host.Box("box" + i, new Vector3((i % 2) * 0.3f, 0.5f + i, 0), Vector3.One);
+            box.Body();
+            boxes.Add(box);
+        }
+        var ball = host.Sphere("ball", new Vector3(-6, 3, 0), 0.5f);
+        ball.Body(mass: 5f).Velocity = new Vector3(12, 0, 0);
+        beforeFirstFrame?.Invoke(host.Runtime.Physics);
+
+        var frames = new List<string>();
+        for (int f = 0; f < 150; f++)
+        {
+            host.Step();
+            frames.Add(string.Join(";", boxes.Select(b => $"{b.Node.Position}/{b.Log().collisions.Count}")));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void RoomMadeAhead_LeavesTheSimulationAsWithout()
+    {
+        var reference = Topple();
+        Assert.NotEqual(reference[0], reference[^1]);   // the tower did come down
+
+        var withRoom = Topple(physics => physics.ReserveContacts("boxes", 64));
+
+        for (int f = 0; f < reference.Count; f++)
+            Assert.True(reference[f] == withRoom[f], $"with room made ahead, frame {f}: {withRoom[f]}, not {reference[f]}");
+    }
+
+    [Fact]
+    public void ReserveContacts_AddsUpOverKinds_IsMadeAtTheNextFrame_AndTouchesNothing()
+    {
+        using var host = PhysicsKit.Host();
+        var box = host.Box("box", new Vector3(0, 5, 0), Vector3.One);
+        box.Body();
+        var physics = host.Runtime.Physics;
+        host.Step();
+
+        physics.ReserveContacts("walls", 10);
+        physics.ReserveContacts("walls", 4);    // the same kind asking for less: nothing
+        physics.ReserveContacts("piles", 3);
+        Assert.Equal(0, physics.ContactRoomMade);   // not before the next frame
+        host.Step();
+        Assert.Equal(13, physics.ContactRoomMade);
+        Assert.Equal(0, physics.Simulation!.RawData.ActiveContacts.Length);
+        Assert.Empty(box.Log().collisions);
+
+        physics.ReserveContacts("walls", 10);   // a scene loaded again asks the same: nothing more
+        physics.ReserveContacts("walls", 12);
+        host.Step();
+        Assert.Equal(15, physics.ContactRoomMade);
+        Assert.True(box.Node.Position.Y < 5f, "the body no longer falls");
+    }
+}
