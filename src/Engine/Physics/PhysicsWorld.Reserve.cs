@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Dynamics;
 
@@ -8,7 +10,9 @@ namespace OreIsles.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<object, int> contactRoom = new();
+    private readonly List<(Rigidbody body, int contacts)> bodyRoom = new();
     private int contactRoomAsked, contactRoomMade;
+    private static bool simulationTablesReachable = true;
 
     /// <summary>
     /// Makes room ahead for <paramref name="count"/> contacts of one kind (a component type, say)
@@ -29,10 +33,22 @@ public sealed partial class PhysicsWorld
         contactRoomAsked += count - had;
     }
 
+    /// <summary>
+    /// Makes room in the rigid body's own tables for <paramref name="count"/> contacts (and bodies
+    /// it touches) at once, so that its first contacts build nothing. A body not built yet gets it
+    /// at the start of the first frame after it is. Changes nothing in how it moves or touches.
+    /// </summary>
+    public void ReserveContacts(Rigidbody body, int count)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (count > 0) bodyRoom.Add((body, count));
+    }
+
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
         if (contactRoomAsked > contactRoomMade) MakeContactRoom();
+        if (bodyRoom.Count > 0) MakeBodyRoom();
     }
 
     /// <summary>Contacts made ahead so far (for tests).</summary>
@@ -50,5 +66,53 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < more; i++) sim.GetOrCreateArbiter(first, first + 1 + (ulong)i, fixedBody, fixedBody, out made[i]);
         for (int i = more - 1; i >= 0; i--) sim.Remove(made[i]);
         contactRoomMade = contactRoomAsked;
+        // Lists a tick fills with the contacts that begin or are solved in it.
+        pending.EnsureCapacity(contactRoomAsked);
+        EnsureListCapacity(sortedContactsField?.GetValue(sim), contactRoomAsked);
+        EnsureListCapacity(dispatchField?.GetValue(sim), contactRoomAsked);
     }
+
+    private void MakeBodyRoom()
+    {
+        int w = 0;
+        for (int i = 0; i < bodyRoom.Count; i++)
+        {
+            var (rb, count) = bodyRoom[i];
+            if (rb.world != this) continue;   // gone meanwhile
+            if (rb.body == null) { bodyRoom[w++] = bodyRoom[i]; continue; }
+            if (!simulationTablesReachable) continue;
+            try
+            {
+                ContactSet(rb.body).EnsureCapacity(count);
+                Connections(rb.body).EnsureCapacity(count);
+            }
+            catch (MissingMemberException) { simulationTablesReachable = false; }
+        }
+        bodyRoom.RemoveRange(w, bodyRoom.Count - w);
+    }
+
+    // The simulation's own tables, which it sizes only as they fill. Reached by name: should a new
+    // version of the simulation rename them, the room is not made (and its test says so), nothing else.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> Connections(RigidBody body);
+
+    private static readonly FieldInfo? sortedContactsField = SimulationField("sortedContacts");
+    private static readonly FieldInfo? dispatchField = SimulationField("dispatchArbiters");
+
+    private static FieldInfo? SimulationField(string name) => typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>Gives a list of the simulation's room for <paramref name="capacity"/> items; anything
+    /// else (a table renamed or changed in a new version) is left alone.</summary>
+    private static void EnsureListCapacity(object? list, int capacity)
+    {
+        if (list?.GetType().GetProperty("Capacity") is not { } property || property.PropertyType != typeof(int)) return;
+        if ((int)property.GetValue(list)! < capacity) property.SetValue(list, capacity);
+    }
+
+    /// <summary>Whether the simulation's own tables could be reached to size them (for tests: a new
+    /// version of the simulation that renamed them shows here).</summary>
+    internal static bool SimulationTablesReachable => simulationTablesReachable && sortedContactsField != null && dispatchField != null;
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using OreIsles.Engine.Core;
+using OreIsles.Engine.Physics;
 using OreIsles.Engine.Tweening;
 
 namespace OreIsles.Game.World;
@@ -22,6 +23,8 @@ public sealed class Brick : Component
     /// <summary>Contacts made ahead per brick: a falling wall has had about two and a half a brick
     /// at once (the ground, the bricks below and beside).</summary>
     internal const int ContactsPerBrick = 4;
+    /// <summary>Contacts (and bricks touched) one brick makes room for in its own body.</summary>
+    internal const int OwnContactsPerBrick = 8;
     private static readonly WaitSeconds shrinkWait = Wait.Seconds(ShrinkSeconds);
 
     private readonly Ease easeType = Ease.InQuart;
@@ -39,6 +42,7 @@ public sealed class Brick : Component
         Runtime.Sequences.Reserve(typeof(Brick), bricks);
         Runtime.Tweens.Reserve(typeof(Brick), bricks);
         Runtime.Physics.ReserveContacts(typeof(Brick), ContactsPerBrick * bricks);
+        if (GetComponent<Rigidbody>() is { } body) Runtime.Physics.ReserveContacts(body, OwnContactsPerBrick);
     }
 
     /// <summary>Shrinks the brick away <paramref name="delay"/> seconds from now and then hides it.</summary>

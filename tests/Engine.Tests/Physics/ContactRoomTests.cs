@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using OreIsles.Engine.Physics;
 using Xunit;
 
@@ -7,20 +8,21 @@ namespace OreIsles.Engine.Tests.Physics;
 public class ContactRoomTests
 {
     /// <summary>A tower of boxes knocked over by a ball; every frame's box positions and contact counts.</summary>
-    private static List<string> Topple(Action<PhysicsWorld>? beforeFirstFrame = null)
+    private static List<string> Topple(Action<PhysicsWorld, List<Rigidbody>>? beforeFirstFrame = null)
     {
         using var host = PhysicsKit.Host();
         host.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
         var boxes = new List<BoxCollider>();
+        var bodies = new List<Rigidbody>();
         for (int i = 0; i < 8; i++)
         {
             var box = host.Box("box" + i, new Vector3((i % 2) * 0.3f, 0.5f + i, 0), Vector3.One);
-            box.Body();
+            bodies.Add(box.Body());
             boxes.Add(box);
         }
         var ball = host.Sphere("ball", new Vector3(-6, 3, 0), 0.5f);
         ball.Body(mass: 5f).Velocity = new Vector3(12, 0, 0);
-        beforeFirstFrame?.Invoke(host.Runtime.Physics);
+        beforeFirstFrame?.Invoke(host.Runtime.Physics, bodies);
 
         var frames = new List<string>();
         for (int f = 0; f < 150; f++)
@@ -37,10 +39,19 @@ public class ContactRoomTests
         var reference = Topple();
         Assert.NotEqual(reference[0], reference[^1]);   // the tower did come down
 
-        var withRoom = Topple(physics => physics.ReserveContacts("boxes", 64));
+        var withRoom = Topple((physics, _) => physics.ReserveContacts("boxes", 64));
+        var withBodyRoom = Topple((physics, bodies) =>
+        {
+            physics.ReserveContacts("boxes", 64);
+            foreach (var b in bodies) physics.ReserveContacts(b, 8);   // built at the first tick, sized at the next frame
+        });
 
+        Assert.True(PhysicsWorld.SimulationTablesReachable, "the simulation's tables were not found by name: a new version renamed them");
         for (int f = 0; f < reference.Count; f++)
+        {
             Assert.True(reference[f] == withRoom[f], $"with room made ahead, frame {f}: {withRoom[f]}, not {reference[f]}");
+            Assert.True(reference[f] == withBodyRoom[f], $"with room in each body, frame {f}: {withBodyRoom[f]}, not {reference[f]}");
+        }
     }
 
     [Fact]
@@ -66,5 +77,26 @@ public class ContactRoomTests
         host.Step();
         Assert.Equal(15, physics.ContactRoomMade);
         Assert.True(box.Node.Position.Y < 5f, "the body no longer falls");
+    }
+
+    [Fact]
+    public void ReserveContacts_ForABody_SizesItsOwnContactTables_OnceItIsBuilt()
+    {
+        using var host = PhysicsKit.Host();
+        var box = host.Box("box", new Vector3(0, 5, 0), Vector3.One);
+        var rb = box.Body();
+        var physics = host.Runtime.Physics;
+        physics.ReserveContacts(rb, 12);   // asked before its body is built
+
+        static int Room(Rigidbody rb)
+        {
+            var field = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic)!;
+            return ((HashSet<Jitter2.Dynamics.Arbiter>)field.GetValue(rb.body!)!).EnsureCapacity(0);
+        }
+
+        host.Step();   // built in this frame's tick
+        Assert.True(Room(rb) < 12);
+        host.Step();   // sized at the start of the next
+        Assert.True(Room(rb) >= 12, $"room for {Room(rb)}");
     }
 }
