@@ -16,7 +16,7 @@ namespace OreIsles.Game.Construction;
 /// finished site rewards experience, raises its island, turns the camera and is stored; from then
 /// on it reports every frame who stands at its interaction point to the function registered on it.
 /// </summary>
-public sealed class Building : Component
+public sealed class Building : Component, IPreparesLabels
 {
     /// <summary>A finished building's function; hears the inventory of whoever stands at the
     /// interaction point, or null when nobody does.</summary>
@@ -75,11 +75,16 @@ public sealed class Building : Component
 
     protected override void OnCreate() => userMask = LayerMask.Of(Runtime.Project, Constants.USER_MASK);
 
-    protected override void Start()
+    /// <summary>Every amount the label can show: the paying must not build a text per ore paid.</summary>
+    public void PrepareLabels()
     {
-        // Every amount the label can show: the paying must not build a text per ore paid.
         oreTexts.Prepare(amountRequired);
         levelTexts.Prepare(levelRequired);
+    }
+
+    protected override void Start()
+    {
+        PrepareLabels();
         SetBuildCheckpoints();
         if (showPaidParts && !isBuilt) ShowPaidParts();
         if (platformObj != null) PlatformScaleIn();

@@ -12,7 +12,7 @@ namespace OreIsles.Game.Construction;
 /// store of <see cref="oreMaxStorage"/>, handed over whole to the player standing at the finished
 /// site. The site calls the claim every frame, so a waiting player gets each ore as it is made.
 /// </summary>
-public sealed class OreGenerator : Component
+public sealed class OreGenerator : Component, IPreparesLabels
 {
     /// <summary>Ore looks the backpack knows: a claimed ore gets one of 0 .. Varieties − 1.</summary>
     public const int Varieties = 4;
@@ -89,15 +89,19 @@ public sealed class OreGenerator : Component
         generatorObj.TweenPunchPosition(new Vector3(0, 0.15f, 0), 0.25f, vibrato: 1, elasticity: 0f);
     }
 
+    /// <summary>The store fills one ore at a time: every count up to its size will show.</summary>
+    public void PrepareLabels()
+    {
+        if (labels != null && labelCapacity == oreMaxStorage) return;
+        labelCapacity = oreMaxStorage;
+        labels = new NumberText(LabelTitle, "/" + oreMaxStorage.ToString(CultureInfo.InvariantCulture));
+        labels.Prepare(oreMaxStorage);
+    }
+
     private void UpdateLabel()
     {
         if (text == null) return;
-        if (labels == null || labelCapacity != oreMaxStorage)
-        {
-            labelCapacity = oreMaxStorage;
-            labels = new NumberText(LabelTitle, "/" + oreMaxStorage.ToString(CultureInfo.InvariantCulture));
-            labels.Prepare(oreMaxStorage);   // the store fills one ore at a time: every count will show
-        }
-        text.UpdateText(labels.Of(oreGenerated));
+        PrepareLabels();
+        text.UpdateText(labels!.Of(oreGenerated));
     }
 }

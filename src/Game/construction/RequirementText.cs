@@ -7,7 +7,7 @@ namespace OreIsles.Game.Construction;
 /// A site's floating label for a level threshold of its own: below the threshold it names the
 /// level needed, from it on the ore still missing, and nothing once the building is finished.
 /// </summary>
-public sealed class RequirementText : Component
+public sealed class RequirementText : Component, IPreparesLabels
 {
     public WorldSpaceText? text;
     public Building? building;
@@ -20,11 +20,13 @@ public sealed class RequirementText : Component
     // Rewritten every frame; each amount's text is built once.
     private static readonly NumberText levelTexts = new("LEVEL "), oreTexts = new("", " ORE");
 
-    protected override void Start()
+    public void PrepareLabels()
     {
         if (building != null) oreTexts.Prepare(building.amountRequired);
         levelTexts.Prepare(levelRequirement);
     }
+
+    protected override void Start() => PrepareLabels();
 
     protected override void Update()
     {

@@ -20,6 +20,10 @@ public sealed class UIManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    // The sites, prices and stores switched on later (a building finished, an island risen) show
+    // their first label without building its texts then.
+    protected override void Start() => LevelLabels.Prepare(Node.Scene!);
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -38,6 +42,28 @@ public sealed class UIManager : Component
     public void UpdateLevelCounter()
     {
         if (stats != null && levelCounterText != null) levelCounterText.text = levelTexts.Of(stats.level);
+    }
+}
+
+/// <summary>
+/// A component whose labels show counts known ahead (what a site still needs, a price): it builds
+/// their texts in <see cref="PrepareLabels"/>, which does nothing else, so that it can be called for
+/// a switched-off part of the level when the level starts and showing them later builds nothing.
+/// </summary>
+public interface IPreparesLabels
+{
+    /// <summary>Builds the texts the labels can show, from the values as they are now.</summary>
+    void PrepareLabels();
+}
+
+/// <summary>Builds ahead the label texts of every part of a level, switched on or not.</summary>
+public static class LevelLabels
+{
+    public static void Prepare(Scene scene)
+    {
+        var all = new List<IPreparesLabels>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
+        foreach (var c in all) c.PrepareLabels();
     }
 }
 

@@ -16,7 +16,7 @@ namespace OreIsles.Game.World;
 /// to call <see cref="SetBridge"/>; the other kind sells itself, taking one gold coin per
 /// <see cref="transferSpeed"/> from a player standing near its price label.
 /// </summary>
-public sealed class HiddenIsland : Component
+public sealed class HiddenIsland : Component, IPreparesLabels
 {
     public const float XPReward = 50f;
     public const float PieceGapSeconds = 0.1f;
@@ -73,19 +73,22 @@ public sealed class HiddenIsland : Component
 
     // ---- selling ------------------------------------------------------------------------
 
+    /// <summary>Every amount the label can show, built before the first coin is paid.</summary>
+    public void PrepareLabels()
+    {
+        if (labels != null) return;
+        labels = new NumberText("", LabelSuffix);
+        labels.Prepare(goldRequired);
+    }
+
     private void UpdateText()
     {
         int missing = goldRequired - goldGiven;
         if (label == null || missing != labelValue)
         {
             labelValue = missing;
-            if (labels == null)
-            {
-                // Every amount the label can show, built before the first coin is paid.
-                labels = new NumberText("", LabelSuffix);
-                labels.Prepare(goldRequired);
-            }
-            label = labels.Of(missing);
+            if (labels == null) PrepareLabels();
+            label = labels!.Of(missing);
         }
         text!.UpdateText(label);
     }

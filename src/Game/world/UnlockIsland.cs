@@ -9,7 +9,7 @@ namespace OreIsles.Game.World;
 /// the coin that reaches the price raises the island, grants experience and stores the unlock.
 /// The price label grows when the player comes near and shrinks away for good once unlocked.
 /// </summary>
-public sealed class UnlockIsland : Component
+public sealed class UnlockIsland : Component, IPreparesLabels
 {
     public const float UnlockXP = 50f;
     public const float LabelShownScale = 0.75f;
@@ -59,6 +59,8 @@ public sealed class UnlockIsland : Component
         }
         return labels;
     }
+
+    public void PrepareLabels() => Labels();
 
     protected override void Start() => Labels();
 
