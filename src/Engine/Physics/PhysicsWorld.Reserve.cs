@@ -9,9 +9,9 @@ namespace OreIsles.Engine.Physics;
 // falling) takes its contacts from what is there instead of building them.
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<object, int> contactRoom = new();
+    private readonly Dictionary<object, int> contactRoom = new(), bodyGroupRoom = new();
     private readonly List<(Rigidbody body, int contacts)> bodyRoom = new();
-    private int contactRoomAsked, contactRoomMade;
+    private int contactRoomAsked, contactRoomMade, groupRoomAsked, groupRoomMade;
     private static bool simulationTablesReachable = true;
 
     /// <summary>
@@ -34,6 +34,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Makes room ahead for <paramref name="count"/> groups of touching bodies of one kind (bodies
+    /// that fall apart from each other: a wall's bricks), beside the room every other kind asked
+    /// for, summed as for <see cref="ReserveContacts(object, int)"/>; made at the start of the next
+    /// frame. The simulation keeps the groups of bodies it took out for the next ones: making room
+    /// builds that many bodies at once and takes them out again before anything moves.
+    /// </summary>
+    public void ReserveBodyGroups(object key, int count)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (bodyGroupRoom.TryGetValue(key, out int had) && had >= count) return;
+        bodyGroupRoom[key] = count;
+        groupRoomAsked += count - had;
+    }
+
+    /// <summary>
     /// Makes room in the rigid body's own tables for <paramref name="count"/> contacts (and bodies
     /// it touches) at once, so that its first contacts build nothing. A body not built yet gets it
     /// at the start of the first frame after it is. Changes nothing in how it moves or touches.
@@ -48,6 +63,7 @@ public sealed partial class PhysicsWorld
     protected internal override void BeginFrame()
     {
         if (contactRoomAsked > contactRoomMade) MakeContactRoom();
+        if (groupRoomAsked > groupRoomMade) MakeGroupRoom();
         if (bodyRoom.Count > 0) MakeBodyRoom();
     }
 
@@ -70,6 +86,20 @@ public sealed partial class PhysicsWorld
         pending.EnsureCapacity(contactRoomAsked);
         EnsureListCapacity(sortedContactsField?.GetValue(sim), contactRoomAsked);
         EnsureListCapacity(dispatchField?.GetValue(sim), contactRoomAsked);
+    }
+
+    /// <summary>Groups made ahead so far (for tests).</summary>
+    internal int BodyGroupRoomMade => groupRoomMade;
+
+    private void MakeGroupRoom()
+    {
+        if (disposed) return;
+        var sim = EnsureWorld();
+        int more = groupRoomAsked - groupRoomMade;
+        var made = new RigidBody[more];
+        for (int i = 0; i < more; i++) made[i] = sim.CreateRigidBody();
+        for (int i = more - 1; i >= 0; i--) sim.Remove(made[i]);
+        groupRoomMade = groupRoomAsked;
     }
 
     private void MakeBodyRoom()

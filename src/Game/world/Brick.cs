@@ -42,6 +42,7 @@ public sealed class Brick : Component
         Runtime.Sequences.Reserve(typeof(Brick), bricks);
         Runtime.Tweens.Reserve(typeof(Brick), bricks);
         Runtime.Physics.ReserveContacts(typeof(Brick), ContactsPerBrick * bricks);
+        Runtime.Physics.ReserveBodyGroups(typeof(Brick), bricks);   // a fallen wall lies in pieces
         if (GetComponent<Rigidbody>() is { } body) Runtime.Physics.ReserveContacts(body, OwnContactsPerBrick);
     }
 

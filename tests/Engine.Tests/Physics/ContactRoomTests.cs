@@ -43,6 +43,7 @@ public class ContactRoomTests
         var withBodyRoom = Topple((physics, bodies) =>
         {
             physics.ReserveContacts("boxes", 64);
+            physics.ReserveBodyGroups("boxes", 16);
             foreach (var b in bodies) physics.ReserveContacts(b, 8);   // built at the first tick, sized at the next frame
         });
 
@@ -76,6 +77,11 @@ public class ContactRoomTests
         physics.ReserveContacts("walls", 12);
         host.Step();
         Assert.Equal(15, physics.ContactRoomMade);
+        physics.ReserveBodyGroups("walls", 5);
+        physics.ReserveBodyGroups("walls", 2);
+        host.Step();
+        Assert.Equal(5, physics.BodyGroupRoomMade);
+        Assert.Equal(2, physics.Simulation!.RigidBodies.Count);   // the box and the fixed body: the ones made went again
         Assert.True(box.Node.Position.Y < 5f, "the body no longer falls");
     }
 
