@@ -18,6 +18,17 @@ public sealed class ComponentRegistry
         }
     }
 
+    /// <summary>Gives the list of each type room for as many components as <paramref name="counts"/>
+    /// names (a scene's, switched off ones included), so that switching them on later grows nothing.</summary>
+    internal void Reserve(Dictionary<Type, int> counts)
+    {
+        foreach (var (t, n) in counts)
+        {
+            if (!byType.TryGetValue(t, out var list)) byType[t] = list = new List<Component>(n);
+            else list.EnsureCapacity(n);
+        }
+    }
+
     internal void Remove(Component c)
     {
         // Searched from the end: what comes and goes all the time (pooled loot, flying coins) was
@@ -82,6 +93,8 @@ internal sealed class FrameList
 
     public int Count => items.Count;
     public Component? this[int i] => items[i];
+
+    public void EnsureCapacity(int count) => items.EnsureCapacity(count);
 
     public void Add(Component c)
     {

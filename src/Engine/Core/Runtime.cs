@@ -246,6 +246,44 @@ public sealed partial class Runtime : IDisposable
 
     // ---- activation ---------------------------------------------------------------------
 
+    /// <summary>
+    /// Makes room, before a loaded scene comes to life, in the lists its components join when they
+    /// are switched on: the search lists of each type, the frame lists, the start list and the
+    /// physics tables, sized for every component of the scene, switched off ones included, so that
+    /// an island rising or a building finishing later grows none of them. Nothing of the scene is
+    /// created, enabled or started by it.
+    /// </summary>
+    internal void MakeRoomFor(Scene scene)
+    {
+        var byType = new Dictionary<Type, int>();
+        int updates = 0, fixeds = 0, starts = 0, colliders = 0;
+        var stack = new Stack<Node>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            foreach (var c in node.components)
+            {
+                var info = c.TypeInfo;
+                foreach (var t in info.Lineage) byType[t] = byType.GetValueOrDefault(t) + 1;
+                if (info.HasUpdate) updates++;
+                if (info.HasFixedUpdate) fixeds++;
+                if (info.HasStart) starts++;
+                if (c is Physics.Collider collider)
+                {
+                    colliders++;
+                    collider.partners ??= new List<Physics.Collider>(8);   // as its registration would make it
+                }
+            }
+            for (int i = 0; i < node.ChildCount; i++) stack.Push(node.GetChild(i));
+        }
+        Components.Reserve(byType);
+        updateList.EnsureCapacity(updateList.Count + updates);
+        fixedList.EnsureCapacity(fixedList.Count + fixeds);
+        pendingStart.EnsureCapacity(starts);
+        startScratch.EnsureCapacity(starts);
+        Physics.MakeRoomForColliders(colliders);
+    }
+
     /// <summary>Defers creation and enabling while a scene or template copy is assembled, so that
     /// every reference is in place before the first <c>OnCreate</c>.</summary>
     internal void SuspendActivation() => suspendActivation++;

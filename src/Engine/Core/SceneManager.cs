@@ -109,7 +109,11 @@ public sealed class SceneManager
         var scene = new Scene(runtime, source.Name, buildList.IndexOf(source));
         active = scene;
         runtime.SuspendActivation();
-        try { source.Populate(scene); }
+        try
+        {
+            source.Populate(scene);
+            runtime.MakeRoomFor(scene);
+        }
         finally { runtime.ResumeActivation(scene.Roots.ToArray()); }
         SceneLoaded?.Invoke(scene);
         return scene;

@@ -59,6 +59,16 @@ public sealed partial class PhysicsWorld
         if (count > 0) bodyRoom.Add((body, count));
     }
 
+    /// <summary>Room in the tables of colliders taking part, for a scene's worth of them (switched
+    /// off ones included) beside those there are: switching them on later grows no table.</summary>
+    internal void MakeRoomForColliders(int count)
+    {
+        int total = colliders.Count + count;
+        colliders.EnsureCapacity(total);
+        queuedColliders.EnsureCapacity(total);
+        if (slots.Length < slotCount + count) Array.Resize(ref slots, slotCount + count);
+    }
+
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {

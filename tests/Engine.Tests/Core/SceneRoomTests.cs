@@ -1,0 +1,49 @@
+using OreIsles.Engine.Core;
+using OreIsles.Engine.Hosting;
+using Xunit;
+
+namespace OreIsles.Engine.Tests.Core;
+
+public class SceneRoomTests
+{
+    /// <summary>Counts its hooks and does nothing else.</summary>
+    private sealed class Quiet : Component
+    {
+        public int creates, enables, starts, updates;
+        protected internal override void OnCreate() => creates++;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void Start() => starts++;
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void SwitchedOffPartOfALoadedScene_IsNotBroughtToLife_AndSwitchingItOnGrowsNoList()
+    {
+        using var host = new HeadlessHost();
+        Node hidden = null!;
+        var quiet = new List<Quiet>();
+        host.Load("room", scene =>
+        {
+            scene.CreateNode("awake").AddComponent<Quiet>();
+            hidden = scene.CreateNode("hidden");
+            hidden.SetActive(false);
+            for (int i = 0; i < 300; i++)
+            {
+                var n = hidden.CreateChild("part" + i);
+                quiet.Add(n.AddComponent<Quiet>());
+            }
+        });
+        host.Step(2);
+        Assert.All(quiet, q => Assert.Equal((0, 0, 0, 0), (q.creates, q.enables, q.starts, q.updates)));
+        Assert.Single(host.Runtime.Components.FindAll(new List<Quiet>()));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hidden.SetActive(true);   // 300 components to find, to start and to update
+        long switchingOn = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, switchingOn);
+        host.Step();
+        Assert.All(quiet, q => Assert.Equal((1, 1, 1, 1), (q.creates, q.enables, q.starts, q.updates)));
+        Assert.Equal(301, host.Runtime.Components.FindAll(new List<Quiet>()).Count);
+    }
+}
