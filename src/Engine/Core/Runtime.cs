@@ -257,10 +257,13 @@ public sealed partial class Runtime : IDisposable
     {
         var byType = new Dictionary<Type, int>();
         int updates = 0, fixeds = 0, starts = 0, colliders = 0;
-        var stack = new Stack<Node>(scene.Roots);
+        var stack = new Stack<(Node node, bool underBody)>();
+        foreach (var root in scene.Roots) stack.Push((root, false));
+        var switchedOff = new List<Physics.Collider>();
         while (stack.Count > 0)
         {
-            var node = stack.Pop();
+            var (node, underBody) = stack.Pop();
+            foreach (var c in node.components) if (c is Physics.Rigidbody) underBody = true;
             foreach (var c in node.components)
             {
                 var info = c.TypeInfo;
@@ -272,9 +275,10 @@ public sealed partial class Runtime : IDisposable
                 {
                     colliders++;
                     collider.partners ??= new List<Physics.Collider>(8);   // as its registration would make it
+                    if (!underBody && !IsActiveFromStart(node)) switchedOff.Add(collider);
                 }
             }
-            for (int i = 0; i < node.ChildCount; i++) stack.Push(node.GetChild(i));
+            for (int i = 0; i < node.ChildCount; i++) stack.Push((node.GetChild(i), underBody));
         }
         Components.Reserve(byType);
         updateList.EnsureCapacity(updateList.Count + updates);
@@ -282,6 +286,14 @@ public sealed partial class Runtime : IDisposable
         pendingStart.EnsureCapacity(starts);
         startScratch.EnsureCapacity(starts);
         Physics.MakeRoomForColliders(colliders);
+        foreach (var c in switchedOff) Physics.PrepareSwitchedOff(c);
+    }
+
+    private static bool IsActiveFromStart(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (!n.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>Defers creation and enabling while a scene or template copy is assembled, so that
@@ -397,6 +409,7 @@ public sealed partial class Runtime : IDisposable
         c.MarkRemoved();
         if (first && c.created)
             try { c.OnDestroy(); } catch (Exception e) { ReportError(c, e); }
+        else if (first && c is Physics.Collider { parkedIn: { } world } prepared) world.DropParked(prepared);
     }
 
     internal void OnComponentAdded(Component c)

@@ -69,6 +69,26 @@ public sealed partial class PhysicsWorld
         if (slots.Length < slotCount + count) Array.Resize(ref slots, slotCount + count);
     }
 
+    /// <summary>
+    /// Builds the body and shape of a static collider on a switched-off node ahead, and keeps them
+    /// set aside as for a collider switched off after play (shapeless, so nothing touches or finds
+    /// it): switching it on for the first time then builds nothing. The collider does not take
+    /// part in physics until then, and no hook of it runs.
+    /// </summary>
+    internal void PrepareSwitchedOff(Collider c)
+    {
+        if (disposed || c.world != null || c.parkedBody != null || c is CharacterController) return;
+        var prim = c.CreatePrimitive(c.Node.LossyScale);
+        if (prim == null) return;
+        var body = EnsureWorld().CreateRigidBody();
+        body.BeginCollide += beginHandler;
+        body.MotionType = MotionType.Static;
+        body.AffectedByGravity = false;
+        c.parkedBody = body;
+        c.parkedPrimitive = prim;
+        c.parkedIn = this;
+    }
+
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
