@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Makes room in the rigid body's own tables for <paramref name="count"/> contacts (and bodies
-    /// it touches) at once, so that its first contacts build nothing. A body not built yet gets it
+    /// it touches, and tracked pairs of its colliders) at once, so that its first contacts build nothing. A body not built yet gets it
     /// at the start of the first frame after it is. Changes nothing in how it moves or touches.
     /// </summary>
     public void ReserveContacts(Rigidbody body, int count)
@@ -140,6 +140,7 @@ public sealed partial class PhysicsWorld
             var (rb, count) = bodyRoom[i];
             if (rb.world != this) continue;   // gone meanwhile
             if (rb.body == null) { bodyRoom[w++] = bodyRoom[i]; continue; }
+            foreach (var c in rb.colliders) (c.partners ??= new List<Collider>(count)).EnsureCapacity(count);
             if (!simulationTablesReachable) continue;
             try
             {

@@ -24,7 +24,7 @@ public sealed class Brick : Component
     /// at once (the ground, the bricks below and beside).</summary>
     internal const int ContactsPerBrick = 4;
     /// <summary>Contacts (and bricks touched) one brick makes room for in its own body.</summary>
-    internal const int OwnContactsPerBrick = 8;
+    internal const int OwnContactsPerBrick = 16;
     private static readonly WaitSeconds shrinkWait = Wait.Seconds(ShrinkSeconds);
 
     private readonly Ease easeType = Ease.InQuart;

@@ -86,7 +86,7 @@ public class ContactRoomTests
     }
 
     [Fact]
-    public void ReserveContacts_ForABody_SizesItsOwnContactTables_OnceItIsBuilt()
+    public void ReserveContacts_ForABody_SizesItsOwnContactTablesAndItsCollidersPairLists_OnceItIsBuilt()
     {
         using var host = PhysicsKit.Host();
         var box = host.Box("box", new Vector3(0, 5, 0), Vector3.One);
@@ -104,5 +104,6 @@ public class ContactRoomTests
         Assert.True(Room(rb) < 12);
         host.Step();   // sized at the start of the next
         Assert.True(Room(rb) >= 12, $"room for {Room(rb)}");
+        Assert.True(box.partners!.Capacity >= 12, $"room for {box.partners.Capacity} tracked pairs");
     }
 }
