@@ -274,7 +274,8 @@ public sealed partial class Runtime : IDisposable
                 if (c is Physics.Collider collider)
                 {
                     colliders++;
-                    collider.partners ??= new List<Physics.Collider>(8);   // as its registration would make it
+                    // Its registration would make it with room for 8; a pile under a heap of loot has had more.
+                    collider.partners ??= new List<Physics.Collider>(16);
                     if (!underBody && !IsActiveFromStart(node)) switchedOff.Add(collider);
                 }
             }

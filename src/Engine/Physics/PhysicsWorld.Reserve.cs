@@ -67,6 +67,13 @@ public sealed partial class PhysicsWorld
         colliders.EnsureCapacity(total);
         queuedColliders.EnsureCapacity(total);
         if (slots.Length < slotCount + count) Array.Resize(ref slots, slotCount + count);
+        // What a tick lists of the colliders and nodes that moved, woke or met: a scene's worth.
+        movedNodes.EnsureCapacity(total);
+        syncingNodes.EnsureCapacity(total);
+        moved.EnsureCapacity(total);
+        fresh.EnsureCapacity(total);
+        looked.EnsureCapacity(total);
+        forced.EnsureCapacity(total);
     }
 
     /// <summary>

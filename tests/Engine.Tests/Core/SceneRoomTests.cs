@@ -17,7 +17,7 @@ public class SceneRoomTests
     }
 
     [Fact]
-    public void SwitchedOffPartOfALoadedScene_IsNotBroughtToLife_AndSwitchingItOnGrowsNoList()
+    public void SwitchedOffPartOfALoadedScene_IsNotBroughtToLife_AndSwitchingItOnBuildsNothing()
     {
         using var host = new HeadlessHost();
         Node hidden = null!;
@@ -30,20 +30,27 @@ public class SceneRoomTests
             for (int i = 0; i < 300; i++)
             {
                 var n = hidden.CreateChild("part" + i);
+                n.Position = new System.Numerics.Vector3(i * 3, 0, 0);
                 quiet.Add(n.AddComponent<Quiet>());
+                n.AddComponent<Engine.Physics.BoxCollider>();
             }
         });
         host.Step(2);
         Assert.All(quiet, q => Assert.Equal((0, 0, 0, 0), (q.creates, q.enables, q.starts, q.updates)));
         Assert.Single(host.Runtime.Components.FindAll(new List<Quiet>()));
+        Assert.Equal(0, host.Runtime.Physics.OverlapSphere(new System.Numerics.Vector3(3, 0, 0), 1f, new List<Engine.Physics.Collider>()));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        hidden.SetActive(true);   // 300 components to find, to start and to update
+        hidden.SetActive(true);   // 300 components to find, to start and to update, 300 colliders to register
+        host.Runtime.Physics.SyncTransforms();   // and to put into the simulation
         long switchingOn = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, switchingOn);
         host.Step();
         Assert.All(quiet, q => Assert.Equal((1, 1, 1, 1), (q.creates, q.enables, q.starts, q.updates)));
         Assert.Equal(301, host.Runtime.Components.FindAll(new List<Quiet>()).Count);
+        var hits = new List<Engine.Physics.Collider>();
+        Assert.Equal(1, host.Runtime.Physics.OverlapSphere(new System.Numerics.Vector3(3, 0, 0), 1f, hits));
+        Assert.Equal("part1", hits[0].Node.Name);
     }
 }
