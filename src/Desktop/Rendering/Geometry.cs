@@ -43,6 +43,21 @@ internal sealed class Geometry
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in primitive"),
     };
 
+    /// <summary>A sphere around every position: the middle of their box, out to the farthest.</summary>
+    public (Vector3 Centre, float Radius) Bounds()
+    {
+        if (Positions.Count == 0) return (Vector3.Zero, 0f);
+        Vector3 lo = Positions[0], hi = Positions[0];
+        foreach (var p in Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        var centre = (lo + hi) * 0.5f;
+        float r2 = 0f;
+        foreach (var p in Positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+        return (centre, MathF.Sqrt(r2));
+    }
+
+    /// <summary>The unit sphere in less detail, for spheres only a few pixels across on screen.</summary>
+    public static Geometry CoarseSphere() => Lathe(SphereProfile(0.5f, 0f, 6), 12);
+
     private static Geometry Cube()
     {
         var g = new Geometry();

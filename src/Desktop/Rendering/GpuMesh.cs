@@ -29,6 +29,10 @@ internal sealed class GpuMesh : IDisposable
     public Raylib_cs.Mesh Mesh => mesh;
     public bool IsLoaded => loaded;
 
+    /// <summary>A sphere around every vertex, in the mesh's own space (for culling against the view).</summary>
+    public Vector3 BoundsCentre { get; private set; }
+    public float BoundsRadius { get; private set; }
+
     /// <summary>Uploads the geometry. Up to 65535 vertices keep their 16-bit index list; bigger
     /// meshes are drawn as plain triangle lists.</summary>
     public static unsafe GpuMesh Upload(Geometry g)
@@ -36,6 +40,7 @@ internal sealed class GpuMesh : IDisposable
         var gpu = new GpuMesh();
         var pos = g.Positions; var nrm = g.Normals; var idx = g.Indices;
         if (pos.Count == 0 || idx.Count < 3) return gpu;
+        (gpu.BoundsCentre, gpu.BoundsRadius) = g.Bounds();
         bool indexed = pos.Count <= ushort.MaxValue;
         int vertexCount = indexed ? pos.Count : idx.Count;
         var m = new Raylib_cs.Mesh(vertexCount, idx.Count / 3);

@@ -42,6 +42,11 @@ internal sealed class MeshCache : IDisposable
     public GpuMesh Primitive(PrimitiveShape shape) =>
         primitives[(int)shape] ??= GpuMesh.Upload(Geometry.Primitive(shape));
 
+    private GpuMesh? coarseSphere;
+
+    /// <summary>The sphere in less detail (see <see cref="Geometry.CoarseSphere"/>).</summary>
+    public GpuMesh CoarseSphere => coarseSphere ??= GpuMesh.Upload(Geometry.CoarseSphere());
+
     /// <summary>The uploaded sub-meshes of <paramref name="mesh"/>, uploading or refreshing as needed.</summary>
     public GpuMesh[] Parts(Mesh mesh, long frame)
     {
@@ -136,6 +141,8 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var p in primitives) p?.Dispose();
         Array.Clear(primitives);
+        coarseSphere?.Dispose();
+        coarseSphere = null;
         foreach (var bucket in byContent.Values)
             foreach (var s in bucket)
                 foreach (var p in s.Parts) p.Dispose();

@@ -54,6 +54,9 @@ public sealed class SceneRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
     /// <summary>Mesh instances drawn in the last frame, particles included.</summary>
     public int LastInstances { get; private set; }
+    /// <summary>Mesh instances left out of the last frame because they were wholly outside the view.</summary>
+    public int LastCulled { get; private set; }
+    private int culled;
     public int LastLabels => labels.LastDrawn;
     public int LiveParticles => particles.Count;
     public bool ShadowsActive { get; private set; }
@@ -72,7 +75,7 @@ public sealed class SceneRenderer : IDisposable
             : ViewSnapshot.Of(runtime, width, height);
         var light = Lighting(runtime);
         sight.Update(runtime, view.Eye, runtime.Time.DeltaTime);
-        Gather(runtime, light.Shadows && settings.Shadows);
+        Gather(runtime, view, light.Shadows && settings.Shadows);
         QueueBlobShadows(runtime);
         particles.Update(runtime, frame, runtime.Time.DeltaTime);
         if (particles.Count > 0)
@@ -113,6 +116,7 @@ public sealed class SceneRenderer : IDisposable
         GlSpace.End3D();
         LastDrawCalls = calls;
         LastInstances = instances;
+        LastCulled = culled;
 
         labels.Draw(runtime, view, text, keepOut);
         if (frame % 60 == 0) meshes.Sweep(frame);
@@ -127,11 +131,12 @@ public sealed class SceneRenderer : IDisposable
         instances += list.Count;
     }
 
-    private void Gather(Runtime runtime, bool wantCasters)
+    private void Gather(Runtime runtime, in ViewSnapshot view, bool wantCasters)
     {
         opaque.Clear();
         transparent.Clear();
         casters.Clear();
+        culled = 0;
         foreach (var r in runtime.Components.View<MeshRenderer>())
         {
             if (!r.Enabled) continue;
@@ -145,29 +150,73 @@ public sealed class SceneRenderer : IDisposable
                 {
                     if (!parts[i].IsLoaded) continue;
                     var color = i < r.subMeshColors.Length ? r.subMeshColors[i] : r.color;
-                    Queue(parts[i], r, world, color with { A = color.A * fade }, wantCasters);
+                    Queue(parts[i], r, world, color with { A = color.A * fade }, view, wantCasters);
                 }
             }
             else if ((uint)r.shape < (uint)PrimitiveShape.Mesh)
-                Queue(meshes.Primitive(r.shape), r, world, r.color with { A = r.color.A * fade }, wantCasters);
+            {
+                var mesh = r.shape == PrimitiveShape.Sphere && Across(world, 0.5f, view) < CoarseSpherePixels
+                    ? meshes.CoarseSphere : meshes.Primitive(r.shape);
+                Queue(mesh, r, world, r.color with { A = r.color.A * fade }, view, wantCasters);
+            }
         }
     }
 
-    private void Queue(GpuMesh mesh, MeshRenderer r, in Matrix4x4 world, EngineColor color, bool wantCasters)
+    private void Queue(GpuMesh mesh, MeshRenderer r, in Matrix4x4 world, EngineColor color, in ViewSnapshot view, bool wantCasters)
     {
         if (color.A <= 0f) return;
         int style = Math.Clamp((int)r.style, 0, GpuMesh.StyleCount - 1);
-        var packed = GlSpace.PackInstance(world, color);
         bool see = color.A < 0.999f;
-        var list = see ? mesh.Transparent[style] : mesh.Opaque[style];
-        if (list.ListedFrame != frame) { list.ListedFrame = frame; list.Count = 0; (see ? transparent : opaque).Add(list); }
-        list.Add(packed);
-        if (wantCasters && r.castShadows && !see && r.style != SurfaceStyle.Water)
+        // Shadow casters are kept whether or not they are in view: one beside the view may still
+        // throw its shadow into it.
+        bool casts = wantCasters && r.castShadows && !see && r.style != SurfaceStyle.Water;
+        bool inView = InView(mesh, world, view);
+        if (!inView) culled++;
+        if (!inView && !casts) return;
+        var packed = GlSpace.PackInstance(world, color);
+        if (inView)
+        {
+            var list = see ? mesh.Transparent[style] : mesh.Opaque[style];
+            if (list.ListedFrame != frame) { list.ListedFrame = frame; list.Count = 0; (see ? transparent : opaque).Add(list); }
+            list.Add(packed);
+        }
+        if (casts)
         {
             var cl = mesh.Casters;
             if (cl.ListedFrame != frame) { cl.ListedFrame = frame; cl.Count = 0; casters.Add(cl); }
             cl.Add(packed);
         }
+    }
+
+    /// <summary>Spheres less than this many pixels across are drawn from the coarse sphere: at
+    /// that size its facets do not show, and a field of ore nuggets costs less than half as much
+    /// vertex work (which software GL does on the CPU).</summary>
+    private const float CoarseSpherePixels = 24f;
+
+    /// <summary>How many pixels across a shape of this radius (in its own space) shows with this
+    /// world matrix, at its distance along the view.</summary>
+    private static float Across(in Matrix4x4 world, float radius, in ViewSnapshot view)
+    {
+        float r = radius * LargestScale(world);
+        float distance = Vector3.Dot(world.Translation - view.Eye, view.Forward);
+        return 2f * r * view.PixelsPerUnit(distance);
+    }
+
+    private static float LargestScale(in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    /// <summary>Whether any of a mesh drawn with this world matrix may be in view: its bounding
+    /// sphere, moved and scaled by the matrix (by its largest axis, so a squashed mesh stays
+    /// inside), against the view's six planes.</summary>
+    private static bool InView(GpuMesh mesh, in Matrix4x4 world, in ViewSnapshot view)
+    {
+        var centre = Vector3.Transform(mesh.BoundsCentre, world);
+        return view.MaySee(centre, mesh.BoundsRadius * LargestScale(world));
     }
 
     /// <summary>Two flat discs per <see cref="BlobShadow"/>, a wide faint one and a small one

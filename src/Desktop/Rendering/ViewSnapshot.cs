@@ -8,7 +8,9 @@ namespace OreIsles.Desktop.Rendering;
 /// <summary>Where the eye is this frame, in world space and as a raylib camera.</summary>
 internal readonly struct ViewSnapshot
 {
-    public readonly Vector3 Eye, Forward, Up;
+    public readonly Vector3 Eye, Forward, Up, Right;
+    // The side planes of the view, as the cosine and sine of their angle to the forward axis.
+    private readonly float cosX, sinX, cosY, sinY;
     public readonly float FieldOfView, Near, Far;
     public readonly int Width, Height;
     public readonly Camera3D Gl;
@@ -24,6 +26,22 @@ internal readonly struct ViewSnapshot
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Gl = GlSpace.Camera(eye, rotation, FieldOfView);
+        Right = Vector3.Cross(Up, Forward);
+        float halfY = FieldOfView * MathUtil.Deg2Rad / 2f;
+        float halfX = MathF.Atan(MathF.Tan(halfY) * Width / Height);
+        (sinY, cosY) = MathF.SinCos(halfY);
+        (sinX, cosX) = MathF.SinCos(halfX);
+    }
+
+    /// <summary>False when a world-space sphere lies wholly outside the view (beside, behind or
+    /// beyond it); true when any of it may show.</summary>
+    public bool MaySee(Vector3 centre, float radius)
+    {
+        var d = centre - Eye;
+        float z = Vector3.Dot(d, Forward);
+        if (z < Near - radius || z > Far + radius) return false;
+        float x = MathF.Abs(Vector3.Dot(d, Right)), y = MathF.Abs(Vector3.Dot(d, Up));
+        return x * cosX - z * sinX <= radius && y * cosY - z * sinY <= radius;
     }
 
     /// <summary>The main camera's pose and lens; without one, a view from behind and above the origin.</summary>
