@@ -225,6 +225,8 @@ public sealed partial class PhysicsWorld
     private void AddPair(ulong key, in TrackedPair pair)
     {
         pairs.Add(key, pair);
+        RoomForPartner(pair.A);
+        RoomForPartner(pair.B);
         (pair.A.partners ??= new List<Collider>(4)).Add(pair.B);
         (pair.B.partners ??= new List<Collider>(4)).Add(pair.A);
     }
@@ -261,6 +263,8 @@ public sealed partial class PhysicsWorld
         }
         RemovePartner(pair.A.partners!, pair.B);
         RemovePartner(pair.B.partners!, pair.A);
+        PartnersDropped(pair.A);
+        PartnersDropped(pair.B);
         return true;
     }
 

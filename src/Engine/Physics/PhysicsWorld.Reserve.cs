@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace OreIsles.Engine.Physics;
@@ -74,6 +75,13 @@ public sealed partial class PhysicsWorld
         fresh.EnsureCapacity(total);
         looked.EnsureCapacity(total);
         forced.EnsureCapacity(total);
+        edited.EnsureCapacity(total);
+        syncing.EnsureCapacity(total);
+        // The bodies awake in a tick and the one before (a wall's bricks all fall at once), and the
+        // simulation's list of shapes that moved in a tick.
+        awakeBefore.EnsureCapacity(total);
+        awakeNow.EnsureCapacity(total);
+        EnsureBagCapacity(movedProxiesField?.GetValue(EnsureWorld().DynamicTree), total);
     }
 
     /// <summary>
@@ -102,6 +110,7 @@ public sealed partial class PhysicsWorld
         if (contactRoomAsked > contactRoomMade) MakeContactRoom();
         if (groupRoomAsked > groupRoomMade) MakeGroupRoom();
         if (bodyRoom.Count > 0) MakeBodyRoom();
+        if (!sparesMade && world != null && !disposed) MakePartnerSpares();
     }
 
     /// <summary>Contacts made ahead so far (for tests).</summary>
@@ -123,6 +132,8 @@ public sealed partial class PhysicsWorld
         pending.EnsureCapacity(contactRoomAsked);
         EnsureListCapacity(sortedContactsField?.GetValue(sim), contactRoomAsked);
         EnsureListCapacity(dispatchField?.GetValue(sim), contactRoomAsked);
+        // The contacts that broke in a tick (a wall's bricks parting all at once).
+        EnsureBagCapacity(brokenField?.GetValue(sim), contactRoomAsked);
     }
 
     /// <summary>Groups made ahead so far (for tests).</summary>
@@ -137,6 +148,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < more; i++) made[i] = sim.CreateRigidBody();
         for (int i = more - 1; i >= 0; i--) sim.Remove(made[i]);
         groupRoomMade = groupRoomAsked;
+        // The ranges a tick lays out, one per group in touch.
+        EnsureListCapacity(islandRangesField?.GetValue(sim), groupRoomAsked);
     }
 
     private void MakeBodyRoom()
@@ -170,7 +183,28 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? sortedContactsField = SimulationField("sortedContacts");
     private static readonly FieldInfo? dispatchField = SimulationField("dispatchArbiters");
 
+    private static readonly FieldInfo? brokenField = SimulationField("brokenArbiters");
+    private static readonly FieldInfo? islandRangesField = SimulationField("islandRanges");
+    private static readonly FieldInfo? movedProxiesField = typeof(DynamicTree).GetField("movedProxies", BindingFlags.Instance | BindingFlags.NonPublic);
+
     private static FieldInfo? SimulationField(string name) => typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>Gives one of the simulation's bags (an array it doubles as it fills) room for
+    /// <paramref name="capacity"/> items, doubled up to it as the bag itself would; anything else
+    /// is left alone.</summary>
+    private static void EnsureBagCapacity(object? bag, int capacity)
+    {
+        if (bag?.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) is not { } field) return;
+        if (field.GetValue(bag) is not Array items || items.Length >= capacity || items.Length == 0) return;
+        int length = items.Length;
+        while (length < capacity) length *= 2;
+        var larger = Array.CreateInstance(items.GetType().GetElementType()!, length);
+        Array.Copy(items, larger, items.Length);
+        field.SetValue(bag, larger);
+    }
+
+    private static bool IsBag(FieldInfo? field) =>
+        field?.FieldType.GetField("array", BindingFlags.Instance | BindingFlags.NonPublic)?.FieldType.IsArray == true;
 
     /// <summary>Gives a list of the simulation's room for <paramref name="capacity"/> items; anything
     /// else (a table renamed or changed in a new version) is left alone.</summary>
@@ -182,5 +216,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether the simulation's own tables could be reached to size them (for tests: a new
     /// version of the simulation that renamed them shows here).</summary>
-    internal static bool SimulationTablesReachable => simulationTablesReachable && sortedContactsField != null && dispatchField != null;
+    internal static bool SimulationTablesReachable => simulationTablesReachable && sortedContactsField != null && dispatchField != null
+        && islandRangesField != null && IsBag(brokenField) && IsBag(movedProxiesField);
 }

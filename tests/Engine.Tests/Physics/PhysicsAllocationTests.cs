@@ -54,6 +54,64 @@ public class PhysicsAllocationTests
         Assert.True(ore.Log().collisions.Count >= 2, "the shuttling ball kept hitting the ore");
     }
 
+    [Fact]
+    public void PiecesBuriedInTurnAmongManyColliders_TrackTheirPairsWithoutAllocating()
+    {
+        // Pieces like loot, each in turn dropped into the middle of a heap of 40 static blocks
+        // (more pairs than a collider makes room for), then picked up again.
+        using var host = PhysicsKit.Host();
+        for (int i = 0; i < 40; i++)
+        {
+            var block = host.Scene.CreateNode("block" + i);
+            block.Position = new Vector3(i % 5 * 0.6f, 0, i / 5 * 0.6f);
+            block.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        }
+        var far = new Vector3(50, 0, 0);
+        var pieces = new List<Node>();
+        for (int i = 0; i < 12; i++)
+        {
+            var piece = host.Scene.CreateNode("piece" + i);
+            piece.Position = far + new Vector3(0, 0, i * 3);
+            piece.AddComponent<SphereCollider>().radius = 0.2f;
+            var trigger = piece.AddComponent<BoxCollider>();
+            trigger.size = new Vector3(4, 1, 6);
+            trigger.isTrigger = true;
+            piece.AddComponent<EntryCount>();
+            pieces.Add(piece);
+        }
+        host.Step(3);
+        foreach (var piece in pieces) piece.SetActive(false);
+        host.Step(2);
+
+        int next = 0;
+        void BuryTwo()
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var piece = pieces[next++];
+                piece.Position = new Vector3(1.2f, 0, 2.1f);
+                piece.SetActive(true);
+                host.Step(2);
+                piece.SetActive(false);
+                host.Step();
+            }
+        }
+        BuryTwo();   // the first swaps go before the measure: the shelves settle into place
+
+        long allocated = Allocations.Steady(BuryTwo, runs: 5);
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < next; i++)
+            Assert.True(pieces[i].GetComponent<EntryCount>()!.entries >= 40, $"piece {i} heard of {pieces[i].GetComponent<EntryCount>()!.entries} entries");
+    }
+
+    private sealed class EntryCount : Component
+    {
+        public int entries;
+
+        protected internal override void OnTriggerEntered(Collider other) => entries++;
+    }
+
     /// <summary>Shuttles its node back and forth along x through whatever stands at the origin.</summary>
     private sealed class Shuttle : Component
     {
