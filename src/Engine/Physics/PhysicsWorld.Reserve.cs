@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += beginHandler;
         body.MotionType = MotionType.Static;
         body.AffectedByGravity = false;
+        if (!c.EffectiveTrigger) RoomForFirstContacts(body);
         c.parkedBody = body;
         c.parkedPrimitive = prim;
         c.parkedIn = this;
@@ -134,6 +135,11 @@ public sealed partial class PhysicsWorld
         EnsureListCapacity(dispatchField?.GetValue(sim), contactRoomAsked);
         // The contacts that broke in a tick (a wall's bricks parting all at once).
         EnsureBagCapacity(brokenField?.GetValue(sim), contactRoomAsked);
+        // The simulation files its contacts in a table split by key into parts, each made at its
+        // first contact and grown as it fills: the contacts made above filled some more than
+        // others. Each part gets room for twice its share, and a few more.
+        if (arbitersField?.GetValue(sim) is { } table && ShardsField(table.GetType())?.GetValue(table) is Array shards)
+            foreach (var shard in shards) EnsureCapacity(shard, 2 * contactRoomAsked / shards.Length + 8);
     }
 
     /// <summary>Groups made ahead so far (for tests).</summary>
@@ -148,8 +154,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < more; i++) made[i] = sim.CreateRigidBody();
         for (int i = more - 1; i >= 0; i--) sim.Remove(made[i]);
         groupRoomMade = groupRoomAsked;
-        // The ranges a tick lays out, one per group in touch.
+        // The ranges a tick lays out, one per group in touch, and the groups falling asleep in a tick.
         EnsureListCapacity(islandRangesField?.GetValue(sim), groupRoomAsked);
+        EnsureCapacity(sleepingField?.GetValue(sim), groupRoomAsked);
     }
 
     private void MakeBodyRoom()
@@ -172,6 +179,21 @@ public sealed partial class PhysicsWorld
         bodyRoom.RemoveRange(w, bodyRoom.Count - w);
     }
 
+    /// <summary>Contacts a solid collider's own body makes room for when it is built: a pile hit
+    /// by the balls, a wall a few bricks lean on. The simulation makes a body's table of contacts
+    /// at its first contact and grows it as more come, in the middle of play.</summary>
+    private const int FirstContacts = 7;
+
+    private static void RoomForFirstContacts(RigidBody body)
+    {
+        if (!simulationTablesReachable) return;
+        try
+        {
+            ContactSet(body).EnsureCapacity(FirstContacts);
+        }
+        catch (MissingMemberException) { simulationTablesReachable = false; }
+    }
+
     // The simulation's own tables, which it sizes only as they fill. Reached by name: should a new
     // version of the simulation rename them, the room is not made (and its test says so), nothing else.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -185,6 +207,17 @@ public sealed partial class PhysicsWorld
 
     private static readonly FieldInfo? brokenField = SimulationField("brokenArbiters");
     private static readonly FieldInfo? islandRangesField = SimulationField("islandRanges");
+    private static readonly FieldInfo? arbitersField = SimulationField("arbiters");
+    private static readonly FieldInfo? sleepingField = SimulationField("inactivateIslands");
+
+    private static FieldInfo? ShardsField(Type table) => table.GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>Calls a collection's own EnsureCapacity (a dictionary's, a stack's); anything else is left alone.</summary>
+    private static void EnsureCapacity(object? collection, int capacity)
+    {
+        if (collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [capacity]);
+    }
+
     private static readonly FieldInfo? movedProxiesField = typeof(DynamicTree).GetField("movedProxies", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static FieldInfo? SimulationField(string name) => typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
@@ -217,5 +250,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the simulation's own tables could be reached to size them (for tests: a new
     /// version of the simulation that renamed them shows here).</summary>
     internal static bool SimulationTablesReachable => simulationTablesReachable && sortedContactsField != null && dispatchField != null
-        && islandRangesField != null && IsBag(brokenField) && IsBag(movedProxiesField);
+        && islandRangesField != null && IsBag(brokenField) && IsBag(movedProxiesField)
+        && arbitersField != null && ShardsField(arbitersField.FieldType) is { FieldType.IsArray: true }
+        && sleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null;
 }

@@ -369,6 +369,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             {
                 body = world!.CreateRigidBody();
                 body.BeginCollide += beginHandler;
+                if (!c.EffectiveTrigger) RoomForFirstContacts(body);
             }
             body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             body.AffectedByGravity = false;

@@ -105,6 +105,53 @@ public class PhysicsAllocationTests
             Assert.True(pieces[i].GetComponent<EntryCount>()!.entries >= 40, $"piece {i} heard of {pieces[i].GetComponent<EntryCount>()!.entries} entries");
     }
 
+    [Fact]
+    public void ABallLandingOnSolidsItNeverTouchedBefore_AllocatesNothing()
+    {
+        using var host = PhysicsKit.Host();
+        var physics = host.Runtime.Physics;
+        var pads = new List<Node>();
+        for (int i = 0; i < 16; i++)
+        {
+            var pad = host.Scene.CreateNode("pad" + i);
+            pad.Position = new Vector3(i * 4, 0, 0);
+            pad.AddComponent<BoxCollider>().size = new Vector3(2, 0.5f, 2);
+            pads.Add(pad);
+        }
+        var ball = host.Scene.CreateNode("ball");
+        ball.Position = new Vector3(0, 0.6f, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.3f;
+        var body = ball.AddComponent<Rigidbody>();
+        var hits = ball.AddComponent<CollisionCount>();
+        physics.ReserveContacts("ball", 4);
+        physics.ReserveContacts(body, 8);
+
+        int next = 0;
+        void LandOnThree()
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                ball.Position = pads[next++].Position + new Vector3(0, 0.6f, 0);
+                body.Velocity = Vector3.Zero;
+                host.Step(8);
+            }
+        }
+        host.Step(8);
+        LandOnThree();
+
+        long allocated = Allocations.Steady(LandOnThree);
+
+        Assert.Equal(0, allocated);
+        Assert.True(hits.count >= next, $"{hits.count} landings heard on {next} pads");
+    }
+
+    private sealed class CollisionCount : Component
+    {
+        public int count;
+
+        protected internal override void OnCollisionStarted(Collision collision) => count++;
+    }
+
     private sealed class EntryCount : Component
     {
         public int entries;
