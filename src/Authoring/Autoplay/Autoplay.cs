@@ -65,6 +65,10 @@ public sealed class Autoplay : Component
         if (loot >= 0) everything &= ~(1u << loot);
         solidMask = everything;
         if (player != null) steering.Start(player.Position);
+        // Room ahead for the whole level, islands still hidden included, and for a way across
+        // all of it: sampling and path-finding then allocate nothing in play.
+        if (Node.Scene is { } scene) grid.ReserveFor(scene);
+        steering.Path.EnsureCapacity(grid.Capacity);
         if (showCaption)
         {
             caption = Node.CreateChild("Caption").AddComponent<UiText>();

@@ -30,7 +30,10 @@ public sealed class GoalChooser(Runtime runtime, UserInventory inventory, Stats?
     private Ore? mineTarget;
     private int targetCountSeen;
     private double targetSince;
-    private readonly Dictionary<Ore, double> givenUp = new();
+    // Piles given up on, and until when. One goes in at most every GiveUpSeconds and lapses
+    // GiveUpForSeconds later, so only a few count at once: the lapsed ones are dropped before a
+    // new one goes in, and the table keeps the room it was made with.
+    private readonly Dictionary<Ore, double> givenUp = new(8);
 
     /// <summary>True once every building is finished and every island and bridge is bought.</summary>
     public bool LevelComplete { get; private set; }
@@ -210,6 +213,8 @@ public sealed class GoalChooser(Runtime runtime, UserInventory inventory, Stats?
         }
         if (mineTarget != null && now - targetSince > GiveUpSeconds)
         {
+            foreach (var (ore, until) in givenUp)
+                if (until <= now) givenUp.Remove(ore);
             givenUp[mineTarget] = now + GiveUpForSeconds;
             mineTarget = null;
         }

@@ -16,6 +16,7 @@ public sealed class WalkGrid
     public const float CellSize = 1f;
 
     private Vector2 min;
+    // The cells live at the front of these; they may be longer (room made ahead for a larger level).
     private bool[] blocked = [];
     private int[] cameFrom = [];
     private int[] queue = [];
@@ -23,8 +24,37 @@ public sealed class WalkGrid
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    /// <summary>Cells of the grid as laid out now.</summary>
+    public int CellCount => Width * Height;
+
+    /// <summary>Cells the grid can hold without new arrays.</summary>
+    public int Capacity => blocked.Length;
+
     /// <summary>True until the grid has been laid out once.</summary>
-    public bool IsEmpty => blocked.Length == 0;
+    public bool IsEmpty => Width == 0;
+
+    /// <summary>Makes room for <paramref name="cells"/> cells, so that laying the grid out over
+    /// that many later allocates nothing.</summary>
+    public void Reserve(int cells)
+    {
+        if (cells <= blocked.Length) return;
+        blocked = new bool[cells];
+        cameFrom = new int[cells];
+        queue = new int[cells];
+    }
+
+    /// <summary>Makes room for the grid <see cref="Sample"/> lays over every island of
+    /// <paramref name="scene"/>, switched-off ones included: a level whose islands come and go
+    /// then never needs new arrays in play.</summary>
+    public void ReserveFor(Scene scene)
+    {
+        var islands = new List<Island>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(islands);
+        var extent = Extent.Empty;
+        foreach (var island in islands) extent.Include(island);
+        var (_, width, height) = extent.Layout();
+        Reserve(width * height);
+    }
 
     /// <summary>Lays the grid over a <paramref name="width"/> × <paramref name="height"/> area
     /// whose corner is <paramref name="corner"/> (x, z); every cell open and none reached.</summary>
@@ -32,15 +62,10 @@ public sealed class WalkGrid
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"a walk grid needs at least one cell, not {width} × {height}");
         min = corner;
-        if (width != Width || height != Height)
-        {
-            Width = width; Height = height;
-            blocked = new bool[width * height];
-            cameFrom = new int[width * height];
-            queue = new int[width * height];
-        }
-        Array.Fill(blocked, false);
-        Array.Fill(cameFrom, -1);
+        Width = width; Height = height;
+        Reserve(width * height);
+        blocked.AsSpan(0, CellCount).Clear();
+        cameFrom.AsSpan(0, CellCount).Fill(-1);
     }
 
     public void SetBlocked(int x, int z, bool solid) => blocked[z * Width + x] = solid;
@@ -69,18 +94,10 @@ public sealed class WalkGrid
     public void Sample(Runtime runtime, uint solidMask, List<Collider> hits, Vector3 from)
     {
         // The level's extent: every gate and wall lies within it.
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var island in runtime.Components.View<Island>())
-        {
-            var box = island.Node.GetComponent<BoxCollider>();
-            var half = box != null ? box.size * 0.5f * island.Node.LossyScale : new Vector3(6, 0, 6);
-            var p = island.Node.Position;
-            minX = MathF.Min(minX, p.X - half.X); maxX = MathF.Max(maxX, p.X + half.X);
-            minZ = MathF.Min(minZ, p.Z - half.Z); maxZ = MathF.Max(maxZ, p.Z + half.Z);
-        }
-        if (minX > maxX) { minX = -20; maxX = 20; minZ = -20; maxZ = 20; }
-        var corner = new Vector2(MathF.Floor(minX) - 2, MathF.Floor(minZ) - 2);
-        Resize(corner, (int)MathF.Ceiling(maxX - corner.X) + 3, (int)MathF.Ceiling(maxZ - corner.Y) + 3);
+        var extent = Extent.Empty;
+        foreach (var island in runtime.Components.View<Island>()) extent.Include(island);
+        var (corner, width, height) = extent.Layout();
+        Resize(corner, width, height);
         var physics = runtime.Physics;
         for (int z = 0; z < Height; z++)
             for (int x = 0; x < Width; x++)
@@ -103,7 +120,7 @@ public sealed class WalkGrid
     /// reached when that lies outside the grid.</summary>
     public void Flood(Vector3 from)
     {
-        Array.Fill(cameFrom, -1);
+        cameFrom.AsSpan(0, CellCount).Fill(-1);
         int start = Cell(from);
         if (start < 0) return;
         // A player pressed into a shore corner (or put back there by a restart, while the land
@@ -175,6 +192,31 @@ public sealed class WalkGrid
             if (cameFrom[c] == c) break;
         }
         path.Reverse();
+    }
+
+    /// <summary>The islands' boxes on the floor, and the grid laid over them with a margin.</summary>
+    private struct Extent
+    {
+        private float minX, minZ, maxX, maxZ;
+
+        public static Extent Empty => new() { minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue };
+
+        public void Include(Island island)
+        {
+            var box = island.Node.GetComponent<BoxCollider>();
+            var half = box != null ? box.size * 0.5f * island.Node.LossyScale : new Vector3(6, 0, 6);
+            var p = island.Node.Position;
+            minX = MathF.Min(minX, p.X - half.X); maxX = MathF.Max(maxX, p.X + half.X);
+            minZ = MathF.Min(minZ, p.Z - half.Z); maxZ = MathF.Max(maxZ, p.Z + half.Z);
+        }
+
+        public readonly (Vector2 corner, int width, int height) Layout()
+        {
+            float x0 = minX, z0 = minZ, x1 = maxX, z1 = maxZ;
+            if (x0 > x1) { x0 = -20; x1 = 20; z0 = -20; z1 = 20; }
+            var corner = new Vector2(MathF.Floor(x0) - 2, MathF.Floor(z0) - 2);
+            return (corner, (int)MathF.Ceiling(x1 - corner.X) + 3, (int)MathF.Ceiling(z1 - corner.Y) + 3);
+        }
     }
 
     private int NearestOpen(int cell)

@@ -124,6 +124,36 @@ public class AutoplayDrivingTests
     public void Resize_WithoutCells_IsRefused(int width, int height) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new WalkGrid().Resize(Vector2.Zero, width, height));
 
+    [Theory]
+    [InlineData(7, 5)]
+    [InlineData(30, 2)]
+    [InlineData(3, 3)]
+    public void Resize_WithinTheRoomMadeAhead_AllocatesNothing_AndFindsTheSameWays(int width, int height)
+    {
+        var (fresh, start, goal) = Map(
+            "S..#..G",
+            "...#...",
+            ".......");
+        fresh.Flood(start);
+        var expected = new List<int>();
+        fresh.PathTo(goal, expected);
+
+        // Room for a larger level; laid out smaller first, as a level is before its islands rise.
+        var grid = new WalkGrid();
+        grid.Reserve(90);
+        var path = new List<int>(16);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        grid.Resize(new Vector2(-4, 2), width, height);
+        grid.Flood(new Vector3(-3.5f, 0, 2.5f));
+        grid.Resize(Vector2.Zero, 7, 3);
+        for (int z = 0; z < 2; z++) grid.SetBlocked(3, z, true);
+        grid.Flood(start);
+        grid.PathTo(goal, path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(90, grid.Capacity);
+        Assert.Equal(expected, path);
+    }
+
     [Fact]
     public void Steer_FollowsThePathRoundTheWall_NotStraightAtTheGoal()
     {
