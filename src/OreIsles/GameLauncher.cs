@@ -188,6 +188,18 @@ public static class GameLauncher
             else log.Info($"physics warm-up: {t.Result.TotalMilliseconds:F0} ms");
         }, TaskScheduler.Default);
 
+        // Compiles the game's and the engine's code on a worker while the title shows, and
+        // collects the garbage of the game scene's build right after it, so the frame that hands
+        // over from the title neither compiles the first starts and updates nor collects.
+        // The build leaves megabytes of garbage and young nodes behind; collected (and compacted)
+        // at once, the pause (9-13 ms) falls while the title shows, not in the attach (8-17 ms).
+        content.AfterPreparing = static () => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        CodeWarmup.Start(GameTypes.Assembly, typeof(Runtime).Assembly).ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Warning($"code warm-up failed ({t.Exception!.GetBaseException().Message}); play goes on without it");
+            else log.Info($"code warm-up: {t.Result.Methods} methods in {t.Result.Time.TotalMilliseconds:F0} ms");
+        }, TaskScheduler.Default);
+
         // The first run's save and runtime need no window: they are made while it opens, so the
         // title shows the sooner. They wait for the content check; a refused build opens neither.
         var firstRun = Task.Run(() =>

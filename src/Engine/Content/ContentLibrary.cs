@@ -31,6 +31,14 @@ public sealed class ContentLibrary
 
     public string ContentRoot { get; }
 
+    /// <summary>
+    /// Run on the worker that built a scene ahead (see <see cref="Core.SceneManager.Prepare"/>),
+    /// once the build is done and before the preparation counts as ended: a host with a title
+    /// to hide it behind collects the build's garbage there, so that the collection does not
+    /// fall in the frame that attaches the scene.
+    /// </summary>
+    public Action? AfterPreparing { get; set; }
+
     /// <summary>The project's settings, or the engine defaults while there is no project.json.</summary>
     internal ProjectSettings Project =>
         project ?? (File.Exists(Path.Combine(ContentRoot, "project.json")) ? LoadProject() : ProjectSettings.Default);
@@ -135,7 +143,12 @@ public sealed class ContentLibrary
 
         public Task Prepare()
         {
-            prepared ??= Task.Run(Build);
+            prepared ??= Task.Run(() =>
+            {
+                var roots = Build();
+                library.AfterPreparing?.Invoke();
+                return roots;
+            });
             // Waiting on it must not throw: the load that takes the nodes raises the fault. Every
             // caller gets the same task, so one that has ended has ended for all.
             return preparedQuietly ??= prepared.ContinueWith(static _ => { }, TaskScheduler.Default);

@@ -53,6 +53,24 @@ public sealed class ScenePreparationTests : IDisposable
     }
 
     [Fact]
+    public async Task PreparedScene_RunsTheLibrarysAfterPreparing_OnItsWorker_BeforeThePreparationEnds()
+    {
+        folder.Scene("Startup", """{ "nodes": [] }""");
+        folder.Scene("Game", TwoNodes);
+        var scenes = folder.Host().Runtime.Scenes;
+        scenes.SetBuildList(folder.Library.BuildList());
+        int calls = 0, thread = -1;
+        folder.Library.AfterPreparing = () => { calls++; thread = Environment.CurrentManagedThreadId; };
+
+        await scenes.Prepare(1).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, calls);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(["A", "B", "C"], Names(scenes.LoadNow(1)));
+        Assert.Equal(1, calls);   // the load takes what was built, and builds nothing new
+    }
+
+    [Fact]
     public async Task PreparedScene_WithAFault_FailsAtTheLoad_WithTheSameMessageAsWithoutPreparing()
     {
         folder.Scene("Startup", """{ "nodes": [] }""");
