@@ -39,6 +39,7 @@ public sealed class LevelBench : IBenchmark
     public void Run(BenchReport report)
     {
         int frames = (report.Quick ? QuickMinutes : Minutes) * FramesPerMinute;
+        if (Environment.GetEnvironmentVariable("PROBE_FIRST") == "1") Investigate(report, "probe-first", 1, frames, withSuspects: false);
         var shipped = Play(report, "shipped", oreFactor: 1, frames);
         report.Goal("shipped level: bytes per steady frame (store included)", shipped.SteadyBytesPerFrame, 0, "B",
             $"{shipped.AllocatingFrames} of {frames - SteadyFrom} frames allocated");
@@ -121,6 +122,10 @@ public sealed class LevelBench : IBenchmark
         }
         report.Line($"[{label}] bytes/frame, steady mean", $"{total / (double)steady:F1} B   ({total:N0} B in {steady:N0} frames)");
         report.Line($"[{label}] steady frames that allocated", $"{allocating:N0} of {steady:N0}");
+        var listed = new List<string>();
+        for (int f = SteadyFrom; f < frames && listed.Count < 40; f++)
+            if (bytes[f] > 0) listed.Add($"{f} ({bytes[f]} B)");
+        if (listed.Count > 0) report.Line($"[{label}] allocating steady frames", string.Join(", ", listed) + (allocating > listed.Count ? ", …" : ""));
         report.Line($"[{label}] largest steady frame allocation", largestAt < 0 ? "0 B" : $"{largest:N0} B (frame {largestAt:N0})");
         report.Line($"[{label}] gen-0 collections, steady", gcs.ToString(CultureInfo.InvariantCulture));
         int slow = 0, slowAllocating = 0;
@@ -260,6 +265,12 @@ public sealed class LevelBench : IBenchmark
         public long Bytes, Calls, AllocatingCalls;
         public int Frames;
         public long LastFrame = -1;
+        /// <summary>The first allocating calls: frame number and bytes.</summary>
+        public readonly List<(long frame, long bytes)> First = new(FirstKept);
+        public const int FirstKept = 8;
+
+        public string FirstCalls() =>
+            string.Join(", ", First.Select(c => $"{c.frame} ({c.bytes} B)")) + (AllocatingCalls > First.Count ? ", …" : "");
     }
 
     /// <summary>
@@ -415,6 +426,7 @@ public sealed class LevelBench : IBenchmark
             if (bytes <= 0) return;
             t.Bytes += bytes;
             t.AllocatingCalls++;
+            if (t.First.Count < Tally.FirstKept) t.First.Add((time.FrameCount, bytes));
             if (t.LastFrame != time.FrameCount) { t.LastFrame = time.FrameCount; t.Frames++; }
         }
 
@@ -495,7 +507,10 @@ public sealed class LevelBench : IBenchmark
         report.Line($"[{label}] diagnosis run, after {frames / FramesPerMinute} minutes", Progress(host, driver));
         report.Line($"[{label}] where steady bytes go (per hook call)", "");
         foreach (var (place, t) in stepper.Places())
+        {
             report.Line($"    {place}", $"{t.Bytes / (double)steady,8:F1} B/frame   {t.AllocatingCalls:N0} of {t.Calls:N0} calls allocated, in {t.Frames:N0} frames");
+            report.Line($"        at frames", t.FirstCalls());
+        }
         lock (sampler.BytesByType)
         {
             report.Line($"[{label}] sampled allocated types (steady)", $"{sampler.Samples} samples of ~100 KB");

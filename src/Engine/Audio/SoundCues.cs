@@ -18,7 +18,8 @@ public static class Sounds
 /// </summary>
 public sealed class SoundQueue
 {
-    private readonly List<string> pending = new();
+    // Room for every cue the game names: a frame asking for them all grows nothing.
+    private readonly List<string> pending = new(8);
 
     public IReadOnlyList<string> Pending => pending;
 

@@ -73,6 +73,13 @@ public abstract class Component
 
     // ---- hooks --------------------------------------------------------------------------
 
+    /// <summary>
+    /// Called once for every component of a scene as it loads, switched-off ones included, before
+    /// any of them comes to life: room ahead for what the component needs once switched on (a list
+    /// sized, a callback bound), so that switching it on in play builds nothing. It sees its own
+    /// scene values; it must not reach other components or start anything.
+    /// </summary>
+    protected internal virtual void MakeRoom() { }
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }

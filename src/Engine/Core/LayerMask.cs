@@ -11,7 +11,7 @@ public readonly record struct LayerMask(uint Value)
     public bool Contains(int layer) => (uint)layer < 32 && (Value & (1u << layer)) != 0;
 
     /// <summary>The mask of the named layers of a project; unknown names add nothing.</summary>
-    public static LayerMask Of(ProjectSettings project, params string[] names) => new(project.LayerMask(names));
+    public static LayerMask Of(ProjectSettings project, params ReadOnlySpan<string> names) => new(project.LayerMask(names));
 
     /// <summary>The mask of one layer number.</summary>
     public static LayerMask Layer(int layer) => new(1u << layer);

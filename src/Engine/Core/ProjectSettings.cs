@@ -41,7 +41,7 @@ public sealed class ProjectSettings
     }
 
     /// <summary>A mask with the bits of the named layers; unknown names add nothing.</summary>
-    public uint LayerMask(params string[] names)
+    public uint LayerMask(params ReadOnlySpan<string> names)
     {
         uint mask = 0;
         foreach (var n in names)

@@ -266,6 +266,7 @@ public sealed partial class Runtime : IDisposable
             foreach (var c in node.components) if (c is Physics.Rigidbody) underBody = true;
             foreach (var c in node.components)
             {
+                try { c.MakeRoom(); } catch (Exception e) { ReportError(c, e); }
                 var info = c.TypeInfo;
                 foreach (var t in info.Lineage) byType[t] = byType.GetValueOrDefault(t) + 1;
                 if (info.HasUpdate) updates++;

@@ -49,6 +49,13 @@ public interface IKeyValueStore : IDisposable
     /// <exception cref="StoreUnavailableException">The values could not be written; they stay pending for the next commit.</exception>
     void Commit();
 
+    /// <summary>
+    /// Makes room ahead for <paramref name="newKeys"/> keys beyond those held now, so that setting
+    /// them later (a save that first writes a key in the middle of play) builds nothing. Room
+    /// only: nothing is written, and a store that needs none does nothing.
+    /// </summary>
+    void Reserve(int newKeys) { }
+
     /// <summary>A snapshot of every entry, sorted by key in ordinal order. Meant for tools and debug views; it allocates.</summary>
     IReadOnlyList<StoreEntry> Entries();
 }

@@ -34,6 +34,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         cache.Set(key, StoreValueKind.Float, BitConverter.SingleToInt32Bits(value));
     }
 
+    /// <inheritdoc/>
+    public void Reserve(int newKeys) => cache.Reserve(newKeys);
+
     /// <summary>Nothing outlives the object, so there is nothing to make durable.</summary>
     public void Commit() { }
 

@@ -436,6 +436,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     }
 
     /// <inheritdoc/>
+    public void Reserve(int newKeys)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        cache.Reserve(newKeys);
+        // A commit may carry every one of them (a fresh save's first frames write most keys at once).
+        if (newKeys > 0) pending.EnsureCapacity(pending.Count + newKeys);
+    }
+
+    /// <inheritdoc/>
     public void Commit()
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -41,6 +41,12 @@ internal sealed class StoreCache
 
     public void Set(string key, StoreValueKind kind, int bits) => values[key] = (kind, bits);
 
+    /// <summary>Room for <paramref name="newKeys"/> keys beyond those held now.</summary>
+    public void Reserve(int newKeys)
+    {
+        if (newKeys > 0) values.EnsureCapacity(values.Count + newKeys);
+    }
+
     public IReadOnlyList<StoreEntry> Entries()
     {
         var list = new List<StoreEntry>(values.Count);

@@ -36,6 +36,10 @@ public sealed class UiButton : UiElement
     /// <summary>Number of accepted clicks so far.</summary>
     public int ClickCount { get; private set; }
 
+    // A button is given its listener as its panel starts, maybe in the middle of play: the room
+    // for one is made with the scene.
+    protected internal override void MakeRoom() => listeners.EnsureCapacity(1);
+
     public void AddListener(Action onClick) => listeners.Add(onClick);
     public void RemoveListener(Action onClick) => listeners.Remove(onClick);
     public void RemoveAllListeners() => listeners.Clear();

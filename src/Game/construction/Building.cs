@@ -73,6 +73,9 @@ public sealed class Building : Component, IPreparesLabels
     /// <summary>Index of the next part to show.</summary>
     public int PartIndex => partIndex;
 
+    // Sites are switched on as islands rise: the checkpoint list is sized with the level.
+    protected override void MakeRoom() => indexCheckpoints.EnsureCapacity(Math.Max(0, partsObj.Length - 1));
+
     protected override void OnCreate() => userMask = LayerMask.Of(Runtime.Project, Constants.USER_MASK);
 
     /// <summary>Every amount the label can show: the paying must not build a text per ore paid.</summary>

@@ -33,6 +33,10 @@ public sealed class CameraManager : Component
     /// <summary>Position in <see cref="buildings"/> of the latest unlocked building.</summary>
     public int buildingIndex;
 
+    private readonly ShowcaseRoutine showcase;
+
+    public CameraManager() => showcase = new ShowcaseRoutine(this);
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnDestroy()
@@ -47,30 +51,68 @@ public sealed class CameraManager : Component
         if (buildingIndex >= buildings.Length - 1) return;
         buildingIndex += 1;
         buildings[buildingIndex].SetActive(true);
-        StartSequence(UnlockBuildingCameraAnimation());
+        Showcase(buildings[buildingIndex]);
         DataManager.instance?.SaveCameraValues();
     }
 
     /// <summary>Shows <paramref name="target"/> for <see cref="ShowcaseSeconds"/>.</summary>
-    public void BuildingShowcase(Node target) => StartSequence(BuildingShowCaseAnimation(target));
+    public void BuildingShowcase(Node target) => Showcase(target);
 
     /// <summary>Raises the chain position by one and nothing else.</summary>
     public void AddIndex() => buildingIndex += 1;
 
-    private IEnumerator UnlockBuildingCameraAnimation()
+    // Buildings are finished while the level is played: a showcase is made once and used again
+    // (another one only for a showcase started while the first still runs).
+    private void Showcase(Node target)
     {
-        virtualCamObj?.SetActive(true);
-        SetCameraTarget(buildings[buildingIndex]);
-        yield return showcaseWait;
-        virtualCamObj?.SetActive(false);
+        var r = showcase.InUse ? new ShowcaseRoutine(this) : showcase;
+        r.Begin(target);
+        r.Sequence = StartSequence(r);
     }
 
-    private IEnumerator BuildingShowCaseAnimation(Node target)
+    /// <summary>Switches the showcase camera on, aims it at the target, waits
+    /// <see cref="ShowcaseSeconds"/> and switches it off again.</summary>
+    private sealed class ShowcaseRoutine(CameraManager manager) : IEnumerator
     {
-        virtualCamObj?.SetActive(true);
-        SetCameraTarget(target);
-        yield return showcaseWait;
-        virtualCamObj?.SetActive(false);
+        private Node? target;
+        private int step;
+
+        public Sequence Sequence;
+
+        public bool InUse => Sequence.IsRunning;
+
+        public object? Current { get; private set; }
+
+        public void Begin(Node shown)
+        {
+            target = shown;
+            step = 0;
+            Current = null;
+            Sequence = default;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    manager.virtualCamObj?.SetActive(true);
+                    manager.SetCameraTarget(target!);
+                    Current = showcaseWait;
+                    return true;
+                case 1:
+                    step = 2;
+                    Current = null;
+                    target = null;
+                    manager.virtualCamObj?.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     private void SetCameraTarget(Node target)

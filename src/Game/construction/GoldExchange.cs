@@ -16,11 +16,13 @@ public sealed class GoldExchange : Component
 
     private Building.Interact? exchange;
 
-    protected override void OnCreate() => exchange = Exchange;
+    // The exchange is switched on when its site is finished, in the middle of play: its callback
+    // is bound with the scene.
+    protected override void MakeRoom() => exchange = Exchange;
 
     protected override void Start()
     {
-        if (building != null) building.Interaction = exchange;
+        if (building != null) building.Interaction = exchange ??= Exchange;
     }
 
     /// <summary>The site's callback: trades while someone stands at it. The inventory paces and

@@ -38,11 +38,13 @@ public sealed class OreGenerator : Component, IPreparesLabels
     private NumberText? labels;
     private int labelCapacity;
 
-    protected override void OnCreate() => claim = ClaimOres;
+    // The generator is switched on when its site is finished, in the middle of play: its callback
+    // is bound with the scene.
+    protected override void MakeRoom() => claim = ClaimOres;
 
     protected override void Start()
     {
-        if (building != null) building.Interaction = claim;
+        if (building != null) building.Interaction = claim ??= ClaimOres;
     }
 
     protected override void Update()

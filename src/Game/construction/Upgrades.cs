@@ -13,7 +13,7 @@ namespace OreIsles.Game.Construction;
 /// 20 gold more than the last; a track is exhausted once its price has passed 200. Only the step
 /// counts are stored; at load the steps are applied again to the scene's starting values.
 /// </summary>
-public sealed class Upgrades : Component
+public sealed class Upgrades : Component, IPreparesLabels
 {
     public const int PriceStep = 20;
     /// <summary>The dearest step still for sale.</summary>
@@ -44,14 +44,41 @@ public sealed class Upgrades : Component
     public int storageIndex;
 
     private Building.Interact? toggleShop;
+    private Action? buyMagnet, buySpeed, buyStorage;
     private readonly PriceLabel magnetLabel = new(), speedLabel = new(), storageLabel = new();
     private static readonly NumberText shortOfGold = new("Not enough gold: this costs ", " GOLD");
 
-    protected override void OnCreate() => toggleShop = ToggleShop;
+    // The shop is switched on when its site is finished, in the middle of play: its callbacks are
+    // bound with the scene.
+    protected override void MakeRoom()
+    {
+        toggleShop = ToggleShop;
+        buyMagnet = UpgradeMagnetRange;
+        buySpeed = UpgradeGeneratorSpeed;
+        buyStorage = UpgradeGeneratorMaxStorage;
+    }
+
+    /// <summary>Every price a track can still show, and the refusal of each.</summary>
+    public void PrepareLabels()
+    {
+        PreparePrices(magnetLabel, magnetPrice);
+        PreparePrices(speedLabel, generatorSpeedPrice);
+        PreparePrices(storageLabel, generatorStoragePrice);
+    }
+
+    private static void PreparePrices(PriceLabel label, int price)
+    {
+        for (int p = price; ; p = AddPrice(p))
+        {
+            label.Prepare(p);
+            if (p > MaxPrice) break;
+            shortOfGold.Of(p);
+        }
+    }
 
     protected override void Start()
     {
-        if (building != null) building.Interaction = toggleShop;
+        if (building != null) building.Interaction = toggleShop ??= ToggleShop;
         SetButtons();
     }
 
@@ -100,9 +127,9 @@ public sealed class Upgrades : Component
 
     private void SetButtons()
     {
-        upgradeMagnetRangeBtn?.AddListener(UpgradeMagnetRange);
-        upgradeGeneratorSpeedBtn?.AddListener(UpgradeGeneratorSpeed);
-        upgradeGeneratorMaxStorageBtn?.AddListener(UpgradeGeneratorMaxStorage);
+        upgradeMagnetRangeBtn?.AddListener(buyMagnet ??= UpgradeMagnetRange);
+        upgradeGeneratorSpeedBtn?.AddListener(buySpeed ??= UpgradeGeneratorSpeed);
+        upgradeGeneratorMaxStorageBtn?.AddListener(buyStorage ??= UpgradeGeneratorMaxStorage);
     }
 
     /// <summary>The panel is open while the player stands at the shop, except while the camera is
@@ -160,11 +187,15 @@ public sealed class Upgrades : Component
     /// <summary>How many steps a track that starts at <paramref name="startPrice"/> sells before it is exhausted.</summary>
     public static int MaxSteps(int startPrice) => startPrice > MaxPrice ? 0 : (MaxPrice - Math.Max(startPrice, 0)) / PriceStep + 1;
 
-    /// <summary>A price label that only builds a new string when the price changed.</summary>
+    /// <summary>A price label that builds the text of each price once (ahead, by
+    /// <see cref="Prepare"/>, or the first time it shows).</summary>
     private sealed class PriceLabel
     {
+        private readonly Dictionary<int, string> texts = new();
         private string? shown;
         private int price;
+
+        public void Prepare(int value) => TextOf(value);
 
         public void Show(UiText? label, int value)
         {
@@ -172,9 +203,16 @@ public sealed class Upgrades : Component
             if (shown == null || price != value)
             {
                 price = value;
-                shown = value > MaxPrice ? MaxLabel : value.ToString(CultureInfo.InvariantCulture);
+                shown = TextOf(value);
             }
             label.text = shown;
+        }
+
+        private string TextOf(int value)
+        {
+            if (value > MaxPrice) return MaxLabel;
+            if (!texts.TryGetValue(value, out var text)) texts[value] = text = value.ToString(CultureInfo.InvariantCulture);
+            return text;
         }
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class DataManager
     /// <summary>Stores <paramref name="site"/>'s received ore and finished state; a site not listed keeps nothing.</summary>
     public void SaveLegacyBuilding(BuildingOld site)
     {
-        int i = Array.IndexOf(legacyBuildings, site);
+        int i = PositionOf(legacyBuildings, site);
         if (i < 0) return;
         Store.SetInt(legacyOreKeys[i], site.storedOre);
         Store.SetInt(legacyBuiltKeys[i], site.IsBuilt ? 1 : 0);

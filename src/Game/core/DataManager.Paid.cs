@@ -24,21 +24,21 @@ public sealed partial class DataManager
     /// <summary>Stores the ore paid so far into <paramref name="building"/> (nothing for a building that is not listed).</summary>
     public void SaveBuildingOre(Building building)
     {
-        int i = Array.IndexOf(buildings, building);
+        int i = PositionOf(buildings, building);
         if (i >= 0) Store.SetInt(buildingOreKeys[i], building.amountGiven);
     }
 
     /// <summary>Stores the gold paid so far into <paramref name="point"/>.</summary>
     public void SaveIslandGold(UnlockIsland point)
     {
-        int i = Array.IndexOf(hiddenIslands, point);
+        int i = PositionOf(hiddenIslands, point);
         if (i >= 0) Store.SetInt(islandGoldKeys[i], point.amountGiven);
     }
 
     /// <summary>Stores the gold paid so far into <paramref name="bridge"/>, and whether it is bought.</summary>
     public void SaveBridge(HiddenIsland bridge)
     {
-        int i = Array.IndexOf(bridges, bridge);
+        int i = PositionOf(bridges, bridge);
         if (i < 0) return;
         Store.SetInt(bridgeGoldKeys[i], bridge.goldGiven);
         SaveBridges();

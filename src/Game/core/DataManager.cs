@@ -29,6 +29,7 @@ public sealed partial class DataManager : Component
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        PrepareSaves();
         LoadStats();
         LoadHiddenIslands();
         LoadBuildings();
@@ -38,6 +39,42 @@ public sealed partial class DataManager : Component
         LoadUpgrades();
         LoadPaid();
         LoadPlayerPosition();
+    }
+
+    // Keys written by name alone: stats 3, inventory 2, player position 3, camera 1, upgrades 3,
+    // and the counts of the three numbered families (buildings, islands, bridges).
+    private const int NamedKeys = 15;
+
+    /// <summary>
+    /// Builds ahead every key this manager can write and makes room for them in the store and for
+    /// the numbered families in their lists: a save that first reaches a key in the middle of play
+    /// (a site's first ore, a building finished, an island's first coin) builds nothing.
+    /// </summary>
+    private void PrepareSaves()
+    {
+        int b = buildings.Length, h = hiddenIslands.Length, br = bridges.Length, l = legacyBuildings.Length;
+        buildingKeys.Prepare(b);
+        buildingOreKeys.Prepare(b);
+        islandKeys.Prepare(h);
+        islandGoldKeys.Prepare(h);
+        bridgeKeys.Prepare(br);
+        bridgeGoldKeys.Prepare(br);
+        legacyOreKeys.Prepare(l);
+        legacyBuiltKeys.Prepare(l);
+        buildingsIndex.EnsureCapacity(b);
+        hiddenIslandIndex.EnsureCapacity(h);
+        bridgesIndex.EnsureCapacity(br);
+        Store.Reserve(NamedKeys + 2 * (b + h + br + l));
+    }
+
+    /// <summary>Position of <paramref name="item"/> in an authored array, or -1. By reference, as
+    /// Array.IndexOf would find it, but without the equality comparer it makes for each type the
+    /// first time (which would be built in the middle of play, at a site's first ore).</summary>
+    private static int PositionOf<T>(T[] array, T item) where T : class
+    {
+        for (int i = 0; i < array.Length; i++)
+            if (ReferenceEquals(array[i], item)) return i;
+        return -1;
     }
 
     // ---- stats --------------------------------------------------------------------------

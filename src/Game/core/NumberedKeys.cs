@@ -12,6 +12,14 @@ public sealed class NumberedKeys(string prefix)
 
     public string Prefix => prefix;
 
+    /// <summary>Builds the keys of positions 0 to <paramref name="count"/> − 1 now (those not built
+    /// yet), so that a save reaching one of them later builds nothing.</summary>
+    public void Prepare(int count)
+    {
+        keys.EnsureCapacity(count);
+        while (keys.Count < count) keys.Add(prefix + keys.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The key for position <paramref name="n"/> (0 or more).</summary>
     public string this[int n]
     {

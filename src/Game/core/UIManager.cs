@@ -22,7 +22,37 @@ public sealed class UIManager : Component
 
     // The sites, prices and stores switched on later (a building finished, an island risen) show
     // their first label without building its texts then.
-    protected override void Start() => LevelLabels.Prepare(Node.Scene!);
+    protected override void Start()
+    {
+        LevelLabels.Prepare(Node.Scene!);
+        PrepareCounters(Node.Scene!);
+    }
+
+    /// <summary>Counts up to this many show without building their text when first reached.</summary>
+    public const int PreparedCounts = 999;
+
+    /// <summary>
+    /// Builds the counters' texts ahead: gold and ore from 0 to <see cref="PreparedCounts"/> (a
+    /// count grows one unit at a time as the player plays), and every level the player can still
+    /// reach in this level: each award of experience raises the level at most once, since what
+    /// passes the target is lost, so that is the level now plus one per site, unlock point and
+    /// bridge that awards it.
+    /// </summary>
+    private void PrepareCounters(Scene scene)
+    {
+        goldTexts.Prepare(PreparedCounts);
+        oreTexts.Prepare(PreparedCounts);
+        var sites = new List<Construction.Building>();
+        var points = new List<World.UnlockIsland>();
+        var bridges = new List<World.HiddenIsland>();
+        foreach (var root in scene.Roots)
+        {
+            root.GetComponentsInChildren(sites);
+            root.GetComponentsInChildren(points);
+            root.GetComponentsInChildren(bridges);
+        }
+        levelTexts.Prepare((stats?.level ?? 1) + sites.Count + points.Count + bridges.Count);
+    }
 
     protected override void OnDestroy()
     {

@@ -30,6 +30,9 @@ public sealed class Island : Component
     public Building? buildingToBuild;
     public Island? islandToBuild;
     private bool riseStarted;
+    private readonly RiseRoutine rise;
+
+    public Island() => rise = new RiseRoutine(this);
 
     /// <summary>Whether the tiles are shown as far as this island knows.</summary>
     public bool IsToggle => isToggle;
@@ -41,26 +44,59 @@ public sealed class Island : Component
     public void SetBlocks()
     {
         riseStarted = true;
-        StartSequence(IslandAnimate());
+        // Islands rise while the level is played: the reveal is made once and used again (a second
+        // one is made only for a reveal asked while the first still runs).
+        var r = rise.InUse ? new RiseRoutine(this) : rise;
+        r.Begin();
+        r.Sequence = StartSequence(r);
     }
 
     /// <summary>The island has been told to rise in this run (it may still be rising).</summary>
     public bool RiseStarted => riseStarted;
 
-    private IEnumerator IslandAnimate()
+    /// <summary>The reveal: each tile in turn comes up, <see cref="TileGapSeconds"/> apart, then
+    /// the collider, the layer and the follow-ups.</summary>
+    private sealed class RiseRoutine(Island island) : IEnumerator
     {
-        var node = Node;
-        for (int i = 0; i < node.ChildCount; i++)
+        private int next;
+        private bool done;
+
+        public Sequence Sequence;
+
+        public bool InUse => Sequence.IsRunning;
+
+        public object? Current { get; private set; }
+
+        public void Begin()
         {
-            var child = node.GetChild(i);
-            if (child.GetComponent<Block>() == null) continue;
-            child.SetActive(true);
-            MoveUp(child);
-            yield return tileGap;
+            next = 0;
+            done = false;
+            Current = null;
+            Sequence = default;
         }
-        SetCollider();
-        SetStructures();
-        isToggle = !isToggle;
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            var node = island.Node;
+            while (next < node.ChildCount)
+            {
+                var child = node.GetChild(next++);
+                if (child.GetComponent<Block>() == null) continue;
+                child.SetActive(true);
+                MoveUp(child);
+                Current = tileGap;
+                return true;
+            }
+            done = true;
+            Current = null;
+            island.SetCollider();
+            island.SetStructures();
+            island.isToggle = !island.isToggle;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     private static void MoveUp(Node blockPos) => blockPos.TweenMoveY(0f, TileRiseSeconds).SetEase(Ease.OutBounce);

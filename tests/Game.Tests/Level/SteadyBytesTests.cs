@@ -1,0 +1,48 @@
+using OreIsles.Engine.Physics;
+using OreIsles.Engine.Storage;
+using OreIsles.Game.Construction;
+using Xunit;
+
+namespace OreIsles.Game.Tests.Level;
+
+/// <summary>What the level does in the middle of play builds nothing once the level has started:
+/// its texts, keys, routines and room are made at the start.</summary>
+public class SteadyBytesTests
+{
+    private static long Bytes(Action call)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        call();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void PayingIntoAndFinishingEverySite_AndTheFirstCoinOfEveryPoint_AllocateNothing()
+    {
+        using var run = new LevelRun(new MemoryKeyValueStore());
+        // The level's first frames: its starts, and the showcase of the restored camera position.
+        int showcase = (int)(CameraManager.ShowcaseSeconds * 60) + 10;
+        run.Host.Step(showcase);
+        // Sites in the order the level holds them, each once the one before is shown: a finished
+        // site switches on the next one of the chain, raises its island and turns the camera.
+        var paid = new List<string>();
+        while (Array.Find(run.Data.buildings, b => b.Node.ActiveInHierarchy && !b.isBuilt) is { } site)
+        {
+            site.amountGiven = Math.Max(0, site.amountRequired - 2);
+            Assert.Equal(0, Bytes(site.Pay));   // the site's first ore saved under its key
+            // The finished site's box turning solid is the physics layer's own change, measured with it.
+            if (site.GetComponent<BoxCollider>() is { } box && !site.isStationary) box.isTrigger = false;
+            Assert.Equal(0, Bytes(site.Pay));   // the last one: it finishes
+            Assert.True(site.isBuilt);
+            paid.Add(site.Node.Name);
+            run.Host.Step(showcase);
+        }
+        foreach (var point in run.Data.hiddenIslands)
+        {
+            if (!point.Node.ActiveInHierarchy || point.isBuilt || point.amountRequired < 2) continue;
+            Assert.Equal(0, Bytes(point.Pay));
+            paid.Add(point.Node.Name);
+        }
+        Assert.True(paid.Count >= 3, string.Join(", ", paid));
+    }
+}
