@@ -34,12 +34,10 @@ public sealed class OreGenerator : Component, IPreparesLabels
     private Building.Interact? claim;
 
     // The claim rewrites the label every frame the player waits; the string only changes with the numbers.
-    // Texts of every stored amount for the current capacity, built as the amounts first show.
-    private NumberText? labels;
-    private int labelCapacity;
+    // Texts of every stored amount, per capacity: built at the level's start for the capacities the
+    // shop can still sell (a storage upgrade shows the next one without building its texts).
+    private readonly Dictionary<int, NumberText> labelsByCapacity = new();
 
-    // The generator is switched on when its site is finished, in the middle of play: its callback
-    // is bound with the scene.
     protected override void MakeRoom() => claim = ClaimOres;
 
     protected override void Start()
@@ -92,18 +90,26 @@ public sealed class OreGenerator : Component, IPreparesLabels
     }
 
     /// <summary>The store fills one ore at a time: every count up to its size will show.</summary>
-    public void PrepareLabels()
+    public void PrepareLabels() => LabelsFor(oreMaxStorage);
+
+    /// <summary>The texts of every count of a store of <paramref name="capacity"/>, which an
+    /// upgrade may give it later.</summary>
+    public void PrepareLabels(int capacity) => LabelsFor(capacity);
+
+    private NumberText LabelsFor(int capacity)
     {
-        if (labels != null && labelCapacity == oreMaxStorage) return;
-        labelCapacity = oreMaxStorage;
-        labels = new NumberText(LabelTitle, "/" + oreMaxStorage.ToString(CultureInfo.InvariantCulture));
-        labels.Prepare(oreMaxStorage);
+        if (!labelsByCapacity.TryGetValue(capacity, out var labels))
+        {
+            labels = new NumberText(LabelTitle, "/" + capacity.ToString(CultureInfo.InvariantCulture));
+            labels.Prepare(capacity);
+            labelsByCapacity[capacity] = labels;
+        }
+        return labels;
     }
 
     private void UpdateLabel()
     {
         if (text == null) return;
-        PrepareLabels();
-        text.UpdateText(labels!.Of(oreGenerated));
+        text.UpdateText(LabelsFor(oreMaxStorage).Of(oreGenerated));
     }
 }

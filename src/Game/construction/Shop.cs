@@ -25,7 +25,12 @@ public sealed class Shop : Component
     /// <summary>Whether the panel is shown this frame.</summary>
     public bool IsOpen => isOpenShop;
 
-    protected override void Start() => payButton?.AddListener(Pay);
+    private Action? pay;
+
+    // The shop is switched on in the middle of play: its button's callback is bound with the scene.
+    protected override void MakeRoom() => pay = Pay;
+
+    protected override void Start() => payButton?.AddListener(pay ??= Pay);
 
     protected override void Update() => UserInRange();
 

@@ -64,6 +64,9 @@ public sealed class Upgrades : Component, IPreparesLabels
         PreparePrices(magnetLabel, magnetPrice);
         PreparePrices(speedLabel, generatorSpeedPrice);
         PreparePrices(storageLabel, generatorStoragePrice);
+        // Each storage step the shop can still sell gives the generator a larger store to label.
+        if (generator != null)
+            for (int k = 0; k <= MaxSteps(generatorStoragePrice); k++) generator.PrepareLabels(generator.oreMaxStorage + k * StorageStep);
     }
 
     private static void PreparePrices(PriceLabel label, int price)

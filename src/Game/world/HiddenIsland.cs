@@ -172,15 +172,25 @@ public sealed class HiddenIsland : Component, IPreparesLabels
     public void SetBridge(bool grantExperience)
     {
         if (!isStationary) text?.Node.SetActive(false);
-        StartSequence(BridgeAnimate(grantExperience));
+        // A bridge rises in the middle of play: its first rise was made with the scene.
+        var rise = firstRise ?? BridgeAnimate();
+        firstRise = null;
+        riseGrantsExperience = grantExperience;
+        StartSequence(rise);
     }
+
+    private IEnumerator? firstRise;
+    // Read by the rise as it starts, which is within the call that starts it.
+    private bool riseGrantsExperience;
+
+    protected override void MakeRoom() => firstRise = BridgeAnimate();
 
     /// <summary>Grants the bridge's experience.</summary>
     public void AddXP() => FindAny<Stats>()?.AddXP(XPReward);
 
-    private IEnumerator BridgeAnimate(bool grantExperience)
+    private IEnumerator BridgeAnimate()
     {
-        if (grantExperience) AddXP();
+        if (riseGrantsExperience) AddXP();
         // The last child is not a piece; the count is read again each step.
         for (int i = 0; i < Node.ChildCount - 1; i++)
         {

@@ -71,14 +71,31 @@ public sealed class RollingBoulder : Component
         // Spin it as it would roll, so it does not skid over the first metres.
         float radius = MathF.Max(0.1f, Node.LossyScale.Y * 0.5f);
         body.AngularVelocity = Vector3.Cross(Vector3.UnitY, heading) * (rollSpeed / radius);
-        if (vanishAfter >= 0) StartSequence(Vanish());
+        if (vanishAfter >= 0)
+        {
+            // The boulder is let go in the middle of play: its vanishing was made with the scene.
+            var routine = vanish ?? Vanish();
+            vanish = null;
+            StartSequence(routine);
+        }
+    }
+
+    private static readonly WaitSeconds shrinkWait = new(ShrinkSeconds);
+    private const float ShrinkSeconds = 0.5f;
+    private IEnumerator? vanish;
+    private WaitSeconds? vanishWait;
+
+    protected override void MakeRoom()
+    {
+        vanishWait = new WaitSeconds(vanishAfter);
+        vanish = Vanish();
     }
 
     private IEnumerator Vanish()
     {
-        yield return Wait.Seconds(vanishAfter);
-        Node.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InQuart);
-        yield return Wait.Seconds(0.5f);
+        yield return vanishWait != null && vanishWait.Seconds == vanishAfter ? vanishWait : Wait.Seconds(vanishAfter);
+        Node.TweenScale(Vector3.Zero, ShrinkSeconds).SetEase(Ease.InQuart);
+        yield return shrinkWait;
         Node.SetActive(false);
     }
 
