@@ -39,7 +39,6 @@ public sealed class LevelBench : IBenchmark
     public void Run(BenchReport report)
     {
         int frames = (report.Quick ? QuickMinutes : Minutes) * FramesPerMinute;
-        if (Environment.GetEnvironmentVariable("PROBE_FIRST") == "1") Investigate(report, "probe-first", 1, frames, withSuspects: false);
         var shipped = Play(report, "shipped", oreFactor: 1, frames);
         report.Goal("shipped level: bytes per steady frame (store included)", shipped.SteadyBytesPerFrame, 0, "B",
             $"{shipped.AllocatingFrames} of {frames - SteadyFrom} frames allocated");

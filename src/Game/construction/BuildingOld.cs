@@ -49,12 +49,35 @@ public sealed class BuildingOld : Component
     private readonly List<Collider> hits = new();
     private bool initialized;
     private NumberText? counts, quotients;
+    // Made with the scene: a legacy site is switched on in the middle of play (its texts and log
+    // lines are then built already), for the values it had at the load.
+    private NumberText? preparedCounts;
+    private string[] preparedLines = [];
+    private int preparedTarget, preparedParts;
 
     /// <summary>The site has been paid in full.</summary>
     public bool IsBuilt => isBuilt;
 
     /// <summary>Received amounts at which a part is switched on (read-only view for tools and tests).</summary>
     public IReadOnlyList<int> Checkpoints => indexCheckpoints;
+
+    protected override void MakeRoom()
+    {
+        preparedTarget = targetOre;
+        preparedParts = builtObj.Length;
+        preparedCounts = new NumberText("", "/" + targetOre.ToString(CultureInfo.InvariantCulture));
+        preparedCounts.Prepare(targetOre);
+        quotients = new NumberText(Node.Name + ": progress ");
+        quotients.Prepare(0);   // the quotient logged with each ore before the last
+        indexCheckpoints.EnsureCapacity(Math.Max(0, preparedParts - 1));
+        if (preparedParts < 2) return;
+        int step = targetOre / preparedParts;
+        preparedLines = new string[preparedParts - 1];
+        for (int k = 1; k < preparedParts; k++) preparedLines[k - 1] = CheckpointLine(Node.Name, k * step);
+    }
+
+    private static string CheckpointLine(string name, int checkpoint) =>
+        name + ": checkpoint " + checkpoint.ToString(CultureInfo.InvariantCulture);
 
     protected override void Start()
     {
@@ -117,7 +140,9 @@ public sealed class BuildingOld : Component
     {
         if (text == null) return;
         if (isBuilt) { text.UpdateText(buildingName); return; }
-        counts ??= new NumberText("", "/" + targetOre.ToString(CultureInfo.InvariantCulture));
+        counts ??= preparedCounts != null && preparedTarget == targetOre
+            ? preparedCounts
+            : new NumberText("", "/" + targetOre.ToString(CultureInfo.InvariantCulture));
         text.UpdateText(counts.Of(storedOre));
     }
 
@@ -133,10 +158,11 @@ public sealed class BuildingOld : Component
             for (int k = 1; k < partCount; k++) indexCheckpoints.Add(k * step);
         }
         string name = Node.Name;
+        bool prepared = preparedTarget == targetOre && preparedParts == partCount && preparedLines.Length == indexCheckpoints.Count;
         for (int i = 0; i < indexCheckpoints.Count; i++)
-            Runtime.Log.Info(name + ": checkpoint " + indexCheckpoints[i].ToString(CultureInfo.InvariantCulture));
+            Runtime.Log.Info(prepared ? preparedLines[i] : CheckpointLine(name, indexCheckpoints[i]));
         if (partCount == 0) Runtime.Log.Warning($"legacy site '{Node.Path}' has no parts; it will finish without showing any");
-        quotients = new NumberText(name + ": progress ");
+        quotients ??= new NumberText(name + ": progress ");
     }
 
     private void PayBuild()

@@ -45,4 +45,20 @@ public class SteadyBytesTests
         }
         Assert.True(paid.Count >= 3, string.Join(", ", paid));
     }
+
+    [Fact]
+    public void TheLegacySite_SwitchedOnInPlay_ShowsAndLogsTheTextsMadeWithTheScene()
+    {
+        using var run = new LevelRun(new MemoryKeyValueStore());
+        run.Host.Step();
+        var site = Assert.Single(run.Data.legacyBuildings);
+        Assert.False(site.Node.ActiveInHierarchy);
+        site.Node.SetActive(true);   // as its bridge does once it has risen
+        run.Host.Step();
+        Assert.True(site.Node.ActiveInHierarchy);
+        Assert.Equal($"{site.storedOre}/{site.targetOre}", site.text!.text!.text);
+        int parts = site.builtObj.Length, step = site.targetOre / parts;
+        var expected = Enumerable.Range(1, parts - 1).Select(k => $"{site.Node.Name}: checkpoint {k * step}");
+        Assert.Equal(expected, run.Host.LogSink.Entries.Select(e => e.Message).Where(m => m.StartsWith(site.Node.Name + ": checkpoint", StringComparison.Ordinal)));
+    }
 }
