@@ -123,6 +123,10 @@ public static class Program
         var chosen = names.Contains("all") ? all : all.Where(b => names.Contains(b.Name)).ToList();
         if (quick) chosen = chosen.Where(b => b is not (RenderBench or StartupBench)).ToList();
 
+        // The runtime's cast cache grows once per process, at a moment that moves with the
+        // address layout: filled first, it cannot land in a measured frame (the game does the same).
+        OreIsles.Engine.Diagnostics.CastCacheWarmup.Fill();
+
         var goals = new List<GoalResult>();
         foreach (var b in chosen)
         {

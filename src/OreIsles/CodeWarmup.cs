@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using OreIsles.Engine.Diagnostics;
 
 namespace OreIsles;
 
@@ -15,13 +16,19 @@ internal static class CodeWarmup
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Runs <see cref="Run"/> on a worker thread of its own, below normal priority.</summary>
+    /// <summary>Runs <see cref="Run"/> on a worker thread of its own, below normal priority, then
+    /// fills the runtime's cast cache (<see cref="CastCacheWarmup"/>).</summary>
     public static Task<(int Methods, TimeSpan Time)> Start(params Assembly[] assemblies)
     {
         var done = new TaskCompletionSource<(int, TimeSpan)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
-            try { done.SetResult(Run(assemblies)); }
+            try
+            {
+                var compiled = Run(assemblies);
+                CastCacheWarmup.Fill();
+                done.SetResult(compiled);
+            }
             catch (Exception e) { done.SetException(e); }
         })
         { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
