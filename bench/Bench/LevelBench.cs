@@ -52,6 +52,7 @@ public sealed class LevelBench : IBenchmark
         if (report.Quick)
         {
             if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, frames, withSuspects: true);
+            if (doubled.AllocatingFrames > 0) Investigate(report, "double ball", 1, frames, withSuspects: false, doubleBall: true);
             return;
         }
         report.Goal("shipped level: steady median frame", shipped.SteadyMedianMs, 1.0, "ms");
@@ -68,6 +69,7 @@ public sealed class LevelBench : IBenchmark
         report.Goal("×10 → ×30: growth of the p99 frame / of colliders", p99Growth / colliders, 1.3, "x",
             $"p99 {ten.SteadyP99Ms:F3} → {thirty.SteadyP99Ms:F3} ms = {p99Growth:F2}×");
         if (shipped.AllocatingFrames > 0) Investigate(report, "shipped", 1, frames, withSuspects: true);
+        if (doubled.AllocatingFrames > 0) Investigate(report, "double ball", 1, frames, withSuspects: false, doubleBall: true);
     }
 
     // ---- one measured run -------------------------------------------------------------------
@@ -486,7 +488,7 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private static void Investigate(BenchReport report, string label, int oreFactor, int frames, bool withSuspects)
+    private static void Investigate(BenchReport report, string label, int oreFactor, int frames, bool withSuspects, bool doubleBall = false)
     {
         using var save = new TempSave();
         using var host = OpenLevel(save.Store);
@@ -497,6 +499,7 @@ public sealed class LevelBench : IBenchmark
         for (int f = 0; f < frames; f++)
         {
             if (f == SteadyFrom) { stepper.Counting = true; sampler.Counting = true; }
+            if (doubleBall && PowerUpManager.instance is { powerUpTimer: < 1f } powerUps) powerUps.PowerUpTime();
             stepper.Step(host.FrameTime);
         }
         sampler.Counting = false;

@@ -26,8 +26,22 @@ public sealed class TweenManager : RuntimeSystem
     private readonly Stack<TweenState> pool = new();
     private readonly Dictionary<object, int> reserved = new();
     private int running, reservedTotal;
+    // The swings of ended shakes and punches, handed to the next one that starts. Pooled states
+    // take turns, so swings kept with their state would be built again whenever a shake drew a
+    // state that never held any (a state made ahead for a brick, say).
+    private readonly Stack<Vector3[]> spareOffsets = new();
+
+    /// <summary>Swings a shake or punch is given room for at least (most take fewer).</summary>
+    internal const int MinOffsets = 16;
 
     internal TweenManager(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Room for <paramref name="count"/> swings: an ended vibration's when it is large
+    /// enough, else a new one.</summary>
+    internal Vector3[] TakeOffsets(int count) =>
+        spareOffsets.Count > 0 && spareOffsets.Peek().Length >= count ? spareOffsets.Pop() : new Vector3[Math.Max(count, MinOffsets)];
+
+    internal void GiveBackOffsets(Vector3[] offsets) => spareOffsets.Push(offsets);
 
     /// <summary>Number of tweens running (started and not yet ended). A tween whose target has
     /// gone leaves at its next advance.</summary>

@@ -48,11 +48,18 @@ internal sealed class TweenState(TweenManager manager)
         JumpPower = 0f;
         NumJumps = 1;
         OffsetCount = 0;
+        if (Offsets.Length > 0)
+        {
+            Manager.GiveBackOffsets(Offsets);
+            Offsets = [];
+        }
     }
 
     public Span<Vector3> PrepareOffsets(int count)
     {
-        if (Offsets.Length < count) Offsets = new Vector3[Math.Max(count, Offsets.Length * 2)];
+        // A state holds swings only while it runs (see Reset); more than it holds are rare enough
+        // that the smaller ones are simply dropped.
+        if (Offsets.Length < count) Offsets = Manager.TakeOffsets(count);
         OffsetCount = count;
         return Offsets.AsSpan(0, count);
     }

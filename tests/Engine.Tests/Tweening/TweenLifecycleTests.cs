@@ -231,4 +231,24 @@ public class TweenLifecycleTests
         Assert.Equal(running, w.Tweens.Count);
         Assert.Equal(0.75f, w.Node.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void Shake_DrawingAPooledStateThatNeverShook_TakesTheSwingsOfAnEndedOne()
+    {
+        using var w = new TweenWorld(frameTime: 1f / 60f);
+        w.Tweens.Reserve("room", 8);
+        var others = Enumerable.Range(0, 6).Select(i => w.Parent.CreateChild("other" + i)).ToList();
+        w.Node.TweenShakeScale(0.15f, 1f, 10, 180f, false);
+        w.Run(0.5f);   // ended: its state is back in the pool, and its swings are spare
+        // Plain tweens take the states on top (the shaken one first), so the next shake draws a
+        // state made ahead that never held swings.
+        foreach (var n in others) n.TweenScale(0.5f, 1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Node.TweenShakeScale(0.15f, 1f, 10, 180f, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        w.Run(0.5f);
+        Assert.Equal(Vector3.One, w.Node.LocalScale);   // the shake came home
+    }
 }

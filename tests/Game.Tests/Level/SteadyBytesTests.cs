@@ -17,7 +17,7 @@ public class SteadyBytesTests
     }
 
     [Fact]
-    public void PayingIntoAndFinishingEverySite_AndTheFirstCoinOfEveryPoint_AllocateNothing()
+    public void PayingIntoAndFinishingEverySite_TheFirstCoinOfEveryPoint_AndEveryStorageStepsRelabel_AllocateNothing()
     {
         using var run = new LevelRun(new MemoryKeyValueStore());
         // The level's first frames: its starts, and the showcase of the restored camera position.
@@ -44,6 +44,20 @@ public class SteadyBytesTests
             paid.Add(point.Node.Name);
         }
         Assert.True(paid.Count >= 3, string.Join(", ", paid));
+
+        // Every storage step the shop sells gives the generator a larger store, which its label shows
+        // at the next claim.
+        var generator = run.Runtime.Components.FindFirst<OreGenerator>();
+        var shop = run.Runtime.Components.FindFirst<Upgrades>();
+        Assert.True(generator?.building?.Interaction != null && shop != null, "the generator and the shop run once their sites are finished");
+        var claim = generator.building.Interaction;
+        var visitor = run.Inventory;
+        for (int step = 0; step < Upgrades.MaxSteps(shop.generatorStoragePrice); step++)
+        {
+            generator.UpgradeMaxStorage(Upgrades.StorageStep);
+            Assert.Equal(0, Bytes(() => claim(visitor)));
+            Assert.EndsWith("/" + generator.oreMaxStorage, generator.text!.text!.text);
+        }
     }
 
     [Fact]
