@@ -77,6 +77,9 @@ public sealed partial class PhysicsWorld
         forced.EnsureCapacity(total);
         edited.EnsureCapacity(total);
         syncing.EnsureCapacity(total);
+        // The pairs tracked here (triggers and what lies in them, static solids moved into
+        // others): about one per collider at the most crowded.
+        pairs.EnsureCapacity(total);
         // The bodies awake in a tick and the one before (a wall's bricks all fall at once), and the
         // simulation's list of shapes that moved in a tick.
         awakeBefore.EnsureCapacity(total);
@@ -95,7 +98,8 @@ public sealed partial class PhysicsWorld
         if (disposed || c.world != null || c.parkedBody != null || c is CharacterController) return;
         var prim = c.CreatePrimitive(c.Node.LossyScale);
         if (prim == null) return;
-        var body = EnsureWorld().CreateRigidBody();
+        EnsureWorld();
+        var body = NewBody();
         body.BeginCollide += beginHandler;
         body.MotionType = MotionType.Static;
         body.AffectedByGravity = false;
@@ -157,6 +161,7 @@ public sealed partial class PhysicsWorld
         // The ranges a tick lays out, one per group in touch, and the groups falling asleep in a tick.
         EnsureListCapacity(islandRangesField?.GetValue(sim), groupRoomAsked);
         EnsureCapacity(sleepingField?.GetValue(sim), groupRoomAsked);
+        MakeGroupShelves(sim, groupRoomAsked);
     }
 
     private void MakeBodyRoom()
@@ -179,17 +184,19 @@ public sealed partial class PhysicsWorld
         bodyRoom.RemoveRange(w, bodyRoom.Count - w);
     }
 
-    /// <summary>Contacts a solid collider's own body makes room for when it is built: a pile hit
-    /// by the balls, a wall a few bricks lean on. The simulation makes a body's table of contacts
-    /// at its first contact and grows it as more come, in the middle of play.</summary>
+    /// <summary>Contacts a solid collider's own body or a rigid body makes room for when it is
+    /// built: a pile hit by the balls, a wall a few bricks lean on, a boulder rolling through them.
+    /// The simulation makes a body's table of contacts at its first contact and grows it as more
+    /// come, in the middle of play; a rigid body's list of the moving bodies it touches as well.</summary>
     private const int FirstContacts = 7;
 
-    private static void RoomForFirstContacts(RigidBody body)
+    private static void RoomForFirstContacts(RigidBody body, bool connections = false)
     {
         if (!simulationTablesReachable) return;
         try
         {
             ContactSet(body).EnsureCapacity(FirstContacts);
+            if (connections) Connections(body).EnsureCapacity(FirstContacts);
         }
         catch (MissingMemberException) { simulationTablesReachable = false; }
     }

@@ -285,7 +285,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     private void CreateBody(Rigidbody rb)
     {
-        var b = world!.CreateRigidBody();
+        var b = NewBody();
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.Position = rb.Node.Position;
         b.Orientation = rb.Node.Rotation;
@@ -297,6 +297,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         rb.body = b;
         rb.syncedPose = rb.Node.PoseVersion;
         UpdateMass(rb);
+        RoomForFirstContacts(b, connections: true);
     }
 
     private static void UpdateMass(Rigidbody rb)
@@ -367,7 +368,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.parkedIn = null;
             if (body == null)
             {
-                body = world!.CreateRigidBody();
+                body = NewBody();
                 body.BeginCollide += beginHandler;
                 if (!c.EffectiveTrigger) RoomForFirstContacts(body);
             }
@@ -464,6 +465,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         Flush();
         Sync(dt);
         lastArbiter = null;
+        ForgetMeetings();
         world.Step(dt, multiThread: false);
         OrderContacts(0);
         WriteBack();

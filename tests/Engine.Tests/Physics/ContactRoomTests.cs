@@ -56,6 +56,49 @@ public class ContactRoomTests
     }
 
     [Fact]
+    public void TowersKnockedIntoAHeap_PutTheirGroupsTogetherAndApartWithoutAllocating()
+    {
+        PhysicsWarmup.Run();   // as the game's start-up does: the simulation's code for falling boxes, compiled
+        using var host = PhysicsKit.Host();
+        var physics = host.Runtime.Physics;
+        host.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var bodies = new List<Rigidbody>();
+        for (int t = 0; t < 4; t++)
+            for (int i = 0; i < 6; i++)
+            {
+                var node = host.Scene.CreateNode($"box{t}.{i}");
+                node.Position = new Vector3(t * 1.4f + (i % 2) * 0.2f, 0.5f + i * 1.001f, 0);
+                node.AddComponent<BoxCollider>();
+                bodies.Add(node.AddComponent<Rigidbody>());
+            }
+        var ball = host.Scene.CreateNode("ball");
+        ball.Position = new Vector3(-8, 2, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.6f;
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.mass = 20f;
+        bodies.Add(ballBody);
+        physics.MakeRoomForColliders(32);
+        physics.ReserveContacts("boxes", 4 * bodies.Count);
+        physics.ReserveBodyGroups("boxes", bodies.Count);
+        foreach (var b in bodies) physics.ReserveContacts(b, 16);
+        host.Step(2);   // built, then sized
+        // The floor takes every box: room for them all in its table, made here as a level would for its ground.
+        var floorBody = host.Scene.FindNode("floor")!.GetComponent<BoxCollider>()!.ownBody!;
+        var contacts = (HashSet<Jitter2.Dynamics.Arbiter>)typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(floorBody)!;
+        contacts.EnsureCapacity(64);
+        ballBody.Velocity = new Vector3(14, 0, 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(240);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(PhysicsWorld.IslandTablesReachable, "the simulation's group tables were not found by name: a new version renamed them");
+        Assert.True(bodies.Count(b => b.Node.Position.Y < 2f) > 12, "the towers did not come down");
+        Assert.True(physics.GroupSetSwaps > 0, "no group needed more room: the heap did not come together");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ReserveContacts_AddsUpOverKinds_IsMadeAtTheNextFrame_AndTouchesNothing()
     {
         using var host = PhysicsKit.Host();
