@@ -104,6 +104,7 @@ public sealed partial class PhysicsWorld
         }
         _ = brokenCount!(sim);   // their first calls build the readers
         _ = brokenHandles!(sim);
+        MakeContactShelves();
         if (groupWatch != null) return;
         groupWatch = new GroupWatch(this);
         sim.NarrowPhaseFilter = groupWatch;
@@ -265,8 +266,11 @@ public sealed partial class PhysicsWorld
         {
             var a = shapeA.RigidBody;
             var b = shapeB.RigidBody;
-            if (!ReferenceEquals(a.Island, b.Island) && a.MotionType != MotionType.Static && b.MotionType != MotionType.Static)
-                owner.GroupsWillMeet(a, b);
+            if (ReferenceEquals(a.Island, b.Island)) return true;
+            bool aStatic = a.MotionType == MotionType.Static, bStatic = b.MotionType == MotionType.Static;
+            if (!aStatic && !bStatic) owner.GroupsWillMeet(a, b);
+            else if (aStatic) owner.StaticContactFound(shapeA, a, shapeA, shapeB);
+            else owner.StaticContactFound(shapeB, b, shapeA, shapeB);
             return true;
         }
     }

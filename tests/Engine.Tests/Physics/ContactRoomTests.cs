@@ -56,7 +56,7 @@ public class ContactRoomTests
     }
 
     [Fact]
-    public void TowersKnockedIntoAHeap_PutTheirGroupsTogetherAndApartWithoutAllocating()
+    public void TowersKnockedIntoAHeap_PutTheirGroupsTogetherAndApartAndOntoTheFloorWithoutAllocating()
     {
         PhysicsWarmup.Run();   // as the game's start-up does: the simulation's code for falling boxes, compiled
         using var host = PhysicsKit.Host();
@@ -82,10 +82,6 @@ public class ContactRoomTests
         physics.ReserveBodyGroups("boxes", bodies.Count);
         foreach (var b in bodies) physics.ReserveContacts(b, 16);
         host.Step(2);   // built, then sized
-        // The floor takes every box: room for them all in its table, made here as a level would for its ground.
-        var floorBody = host.Scene.FindNode("floor")!.GetComponent<BoxCollider>()!.ownBody!;
-        var contacts = (HashSet<Jitter2.Dynamics.Arbiter>)typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(floorBody)!;
-        contacts.EnsureCapacity(64);
         ballBody.Velocity = new Vector3(14, 0, 0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -95,6 +91,7 @@ public class ContactRoomTests
         Assert.True(PhysicsWorld.IslandTablesReachable, "the simulation's group tables were not found by name: a new version renamed them");
         Assert.True(bodies.Count(b => b.Node.Position.Y < 2f) > 12, "the towers did not come down");
         Assert.True(physics.GroupSetSwaps > 0, "no group needed more room: the heap did not come together");
+        Assert.True(physics.ContactTableSwaps > 0, "the floor never needed more room: the boxes did not all land on it");
         Assert.Equal(0, allocated);
     }
 
