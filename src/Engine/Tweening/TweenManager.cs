@@ -43,6 +43,22 @@ public sealed class TweenManager : RuntimeSystem
 
     internal void GiveBackOffsets(Vector3[] offsets) => spareOffsets.Push(offsets);
 
+    private readonly Dictionary<object, int> reservedSwings = new();
+    private int swingsMade;
+
+    /// <summary>Makes room ahead for <paramref name="count"/> shakes or punches of one kind running
+    /// at once (their swings), beside the room every other kind asked for, as
+    /// <see cref="Reserve"/> does for tweens: the first vibrations of play then build nothing.</summary>
+    public void ReserveVibrations(object key, int count)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (reservedSwings.TryGetValue(key, out int had) && had >= count) return;
+        reservedSwings[key] = count;
+        int total = 0;
+        foreach (var n in reservedSwings.Values) total += n;
+        for (; swingsMade < total; swingsMade++) spareOffsets.Push(new Vector3[MinOffsets]);
+    }
+
     /// <summary>Number of tweens running (started and not yet ended). A tween whose target has
     /// gone leaves at its next advance.</summary>
     public int Count => running;

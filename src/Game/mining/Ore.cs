@@ -59,6 +59,10 @@ public sealed class Ore : Component
     // pieces and perhaps the power-up pickup, and a ball may strike again within a jump.
     private const int DropsMadeAhead = 8;
 
+    /// <summary>Hit shakes the tweens make room for ahead: more than two balls striking keep
+    /// running at once (a shake lasts 0.15 s; one struck again ends its last one first).</summary>
+    private const int ShakesAtOnce = 8;
+
     private BoxCollider? box;
     private readonly Stack<DropRoutine> freeDrops = new(2 * DropsMadeAhead);
     // Null while the pile's one recharge routine is running (or was stopped mid-way and dropped).
@@ -78,6 +82,7 @@ public sealed class Ore : Component
         Runtime.Pools.Reserve(lootOre, LootReserve);
         // Each piece in flight runs its drop, and each sunk pile its recharge.
         Runtime.Sequences.Reserve(LootReserve + SunkPilesReserve);
+        Runtime.Tweens.ReserveVibrations(typeof(Ore), ShakesAtOnce);
     }
 
     protected override void OnCollisionStarted(Collision collision)

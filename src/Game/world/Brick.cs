@@ -47,14 +47,20 @@ public sealed class Brick : Component
     }
 
     /// <summary>Shrinks the brick away <paramref name="delay"/> seconds from now and then hides it.</summary>
-    public void ScaleOutDelay(float delay)
+    public void ScaleOutDelay(float delay) => ScaleOutDelay(delay, null);
+
+    /// <summary>Shrinks the brick away after <paramref name="delay"/> and then hides it; the wait
+    /// is shared by every brick a blast asks (it holds nothing of the brick).</summary>
+    public void ScaleOutDelay(WaitSeconds delay) => ScaleOutDelay(delay.Seconds, delay);
+
+    private void ScaleOutDelay(float delay, WaitSeconds? wait)
     {
         double from = Time.TimeSinceStart + delay;
         if (shrinking.IsRunning && shrinkFrom <= from) return;
         // The routine is still in use only by a shrink that ends later than this one (it stops
         // when this one hides the brick); a second one is made for that rare case.
         var r = routine.InUse ? new ShrinkRoutine(this) : routine;
-        r.Begin(delay);
+        r.Begin(delay, wait);
         shrinking = StartSequence(r);
         r.Sequence = shrinking;
         shrinkFrom = from;
@@ -80,9 +86,10 @@ public sealed class Brick : Component
 
         public object? Current { get; private set; }
 
-        public void Begin(float delay)
+        public void Begin(float delay, WaitSeconds? wait)
         {
-            if (delayWait == null || delayWait.Seconds != delay) delayWait = Wait.Seconds(delay);
+            if (wait != null) delayWait = wait;
+            else if (delayWait == null || delayWait.Seconds != delay) delayWait = Wait.Seconds(delay);
             step = 0;
             Current = null;
         }

@@ -25,10 +25,33 @@ public sealed class QuarnDestroyer : Component
 
     /// <summary>Seconds a knocked-out brick lies about before it starts to shrink.</summary>
     private const float ShrinkDelay = 3f;
+    private static readonly WaitSeconds shrinkDelay = new(ShrinkDelay);
 
     private readonly List<Collider> hits = new(64);
 
-    protected override void Start() => startForce = force;
+    // A blast may find every collider of the level at once (a whole wall, the ground under it):
+    // the list holds them all, switched-off ones included, without growing in the collapse.
+    protected override void MakeRoom()
+    {
+        int colliders = 0;
+        foreach (var root in Node.Scene!.Roots) colliders += CollidersUnder(root);
+        hits.EnsureCapacity(colliders);
+    }
+
+    private static int CollidersUnder(Node node)
+    {
+        int n = 0;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is Collider) n++;
+        for (int i = 0; i < node.ChildCount; i++) n += CollidersUnder(node.GetChild(i));
+        return n;
+    }
+
+    protected override void Start()
+    {
+        startForce = force;
+        hits.EnsureCapacity(Runtime.Physics.Colliders.Count);
+    }
 
     protected override void OnCollisionStarted(Collision collision) => ExplodeForce();
 
@@ -48,7 +71,7 @@ public sealed class QuarnDestroyer : Component
                 if (!string.Equals(node.Tag, tags[t], StringComparison.Ordinal)) continue;
                 node.Layer = Constants.DEBRIS_LAYER;
                 // A listed node without a Brick is still knocked loose; it just never shrinks away.
-                node.GetComponent<Brick>()?.ScaleOutDelay(ShrinkDelay);
+                node.GetComponent<Brick>()?.ScaleOutDelay(shrinkDelay);
                 var body = node.GetComponent<Rigidbody>();
                 if (body != null)
                 {
