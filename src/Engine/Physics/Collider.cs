@@ -58,7 +58,7 @@ public abstract class Collider : Component
     internal int movedEval = -1, freshEval = -1, evalStamp = -1, triggerEvalStamp = -1;
     internal List<Collider>? partners;   // the other sides of this collider's tracked pairs
     internal int partnersHome;           // the capacity of its first list, once it swapped it for a larger one
-    internal int contactTick = -1, contactsSeen, contactsNew;   // the simulation's contacts with its own body in a tick
+    internal int contactTick = -1, contactsSeen, contactsKnown;   // the simulation's contacts with its own body in a tick, and those known before it
     internal int confirmedEval = -1, confirmedPairs;   // how many of them the evaluation confirmedEval found
 
     /// <summary>The rigid body this collider's shape belongs to, or null for a static collider.</summary>

@@ -52,14 +52,16 @@ public sealed partial class PhysicsWorld
         {
             c.contactTick = tick;
             c.contactsSeen = 0;
-            c.contactsNew = 0;
+            c.contactsKnown = 0;
         }
         c.contactsSeen++;
+        // At most this many once the tick's new contacts are filed: every one seen in it counts as
+        // new but those found to be known already.
         var table = ContactSet(body);
-        if (table.Count + c.contactsSeen <= table.EnsureCapacity(0)) return;   // room even if all are new
-        if (world!.GetArbiter(a.ShapeId, b.ShapeId, out _)) return;
-        c.contactsNew++;
-        RoomInContacts(body, table.Count + c.contactsNew);
+        int most = table.Count + c.contactsSeen - c.contactsKnown;
+        if (most <= table.EnsureCapacity(0)) return;
+        if (world!.GetArbiter(a.ShapeId, b.ShapeId, out _)) { c.contactsKnown++; return; }
+        RoomInContacts(body, most);
     }
 
     private void RoomInContacts(RigidBody body, int contacts)
