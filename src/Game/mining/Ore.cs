@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using OreIsles.Engine.Audio;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Physics;
@@ -55,22 +56,22 @@ public sealed class Ore : Component
     /// flight: more piles than busy play keeps sunk at once.</summary>
     public const int SunkPilesReserve = 32;
 
-    // Drop routines made with the pile rather than at its first hit: one hit throws up to three
-    // pieces and perhaps the power-up pickup, and a ball may strike again within a jump.
-    private const int DropsMadeAhead = 8;
+    // Drop routines are shared by the piles of a game: one runs per thrown piece until it lands,
+    // so the pieces in flight bound them (the loot the pool holds, and the power-up pickup). Kept
+    // per pile they ran short where two balls struck one pile, and most piles never used theirs.
+    private const int DropsMadeAhead = LootReserve + 8;
+    private static readonly ConditionalWeakTable<Runtime, Drops> dropsOf = new();
 
     /// <summary>Hit shakes the tweens make room for ahead: more than two balls striking keep
     /// running at once (a shake lasts 0.15 s; one struck again ends its last one first).</summary>
     private const int ShakesAtOnce = 8;
 
     private BoxCollider? box;
-    private readonly Stack<DropRoutine> freeDrops = new(2 * DropsMadeAhead);
     // Null while the pile's one recharge routine is running (or was stopped mid-way and dropped).
     private RechargeRoutine? freeRecharge;
 
     public Ore()
     {
-        for (int i = 0; i < DropsMadeAhead; i++) freeDrops.Push(new DropRoutine(this));
         freeRecharge = new RechargeRoutine(this);
     }
 
@@ -83,6 +84,8 @@ public sealed class Ore : Component
         // Each piece in flight runs its drop, and each sunk pile its recharge.
         Runtime.Sequences.Reserve(LootReserve + SunkPilesReserve);
         Runtime.Tweens.ReserveVibrations(typeof(Ore), ShakesAtOnce);
+        var drops = GameDrops();
+        for (; drops.Made < DropsMadeAhead; drops.Made++) drops.Free.Push(new DropRoutine(drops));
     }
 
     protected override void OnCollisionStarted(Collision collision)
@@ -141,8 +144,15 @@ public sealed class Ore : Component
     public IEnumerator LootDrop(Node lootPos)
     {
         // Drops are reused: one is thrown out with every piece.
-        var drop = freeDrops.Count > 0 ? freeDrops.Pop() : new DropRoutine(this);
-        drop.Begin(lootPos);
+        var drops = GameDrops();
+        DropRoutine drop;
+        if (drops.Free.Count > 0) drop = drops.Free.Pop();
+        else
+        {
+            drop = new DropRoutine(drops);
+            drops.Made++;
+        }
+        drop.Begin(this, lootPos);
         return drop;
     }
 
@@ -156,17 +166,30 @@ public sealed class Ore : Component
         lootPos.TweenLocalJump(landing, 1.5f, 1, JumpSeconds).SetEase(Ease.OutFlash);
     }
 
-    /// <summary><see cref="LootDrop"/> as a reusable routine: throw, wait the jump, release.</summary>
-    private sealed class DropRoutine(Ore ore) : IEnumerator
+    private Drops GameDrops() => drops ??= dropsOf.GetValue(Runtime, static _ => new Drops());
+
+    private Drops? drops;
+
+    /// <summary>The drop routines of one game, waiting, and how many were made.</summary>
+    private sealed class Drops
     {
+        public readonly Stack<DropRoutine> Free = new(DropsMadeAhead);
+        public int Made;
+    }
+
+    /// <summary><see cref="LootDrop"/> as a reusable routine: throw, wait the jump, release.</summary>
+    private sealed class DropRoutine(Drops drops) : IEnumerator
+    {
+        private Ore? ore;
         private Node? piece;
         private Loot? loot;
         private int appearance, step;
 
         public object? Current { get; private set; }
 
-        public void Begin(Node lootPos)
+        public void Begin(Ore thrower, Node lootPos)
         {
+            ore = thrower;
             piece = lootPos;
             loot = lootPos.GetComponent<Loot>();
             appearance = loot?.appearance ?? 0;
@@ -180,7 +203,7 @@ public sealed class Ore : Component
             {
                 case 0:
                     step = 1;
-                    ore.Throw(piece!);
+                    ore!.Throw(piece!);
                     Current = jumpWait;
                     return true;
                 case 1:
@@ -190,7 +213,8 @@ public sealed class Ore : Component
                     piece = null;
                     loot = null;
                     Current = null;
-                    ore.freeDrops.Push(this);
+                    ore = null;
+                    drops.Free.Push(this);
                     return false;
                 default:
                     return false;

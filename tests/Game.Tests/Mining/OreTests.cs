@@ -72,6 +72,20 @@ public class OreTests
     }
 
     [Fact]
+    public void APile_ThrowingMorePiecesWithinAJumpThanAnyPileKept_BuildsNoDrop()
+    {
+        using var f = new MiningFixture(withPlayer: false);
+        var ore = f.AddTile(Vector3.Zero, 100).oreBlock!;
+        f.Host.Step();   // its start makes the game's drops ahead
+        var piece = f.Host.Scene.CreateNode("piece");
+
+        // Two balls striking one pile again and again: thirty pieces in the air at once.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) ore.LootDrop(piece);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Loot_ThrownOntoThePlayer_IsCollectedDuringItsJump()
     {
         using var f = new MiningFixture();
