@@ -96,6 +96,35 @@ public class ContactRoomTests
     }
 
     [Fact]
+    public void ManyBodiesLandingOnAFloorInOneTick_GrowNoTableOfIt()
+    {
+        PhysicsWarmup.Run();
+        using var host = PhysicsKit.Host();
+        var physics = host.Runtime.Physics;
+        host.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var node = host.Scene.CreateNode("box" + i);
+            node.Position = new Vector3(i % 4 * 1.5f, 1f, i / 4 * 1.5f);
+            node.AddComponent<BoxCollider>();
+            bodies.Add(node.AddComponent<Rigidbody>());
+        }
+        physics.MakeRoomForColliders(16);
+        physics.ReserveContacts("boxes", 4 * bodies.Count);
+        physics.ReserveBodyGroups("boxes", bodies.Count);
+        host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);   // all twelve land in the same tick: more new contacts at once than the floor has room for
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(bodies, b => Assert.InRange(b.Node.Position.Y, 0.4f, 0.6f));
+        Assert.True(physics.ContactTableSwaps > 0, "the floor never needed more room");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ReserveContacts_AddsUpOverKinds_IsMadeAtTheNextFrame_AndTouchesNothing()
     {
         using var host = PhysicsKit.Host();
