@@ -13,6 +13,11 @@ public enum ButtonState { Normal, Hover, Pressed, Disabled }
 public sealed class UiButton : UiElement
 {
     private readonly List<Action> listeners = new();
+    // The listeners a click runs, copied first (they may add or remove listeners): kept from
+    // click to click, so a click builds nothing. A listener that clicks the button again gets a
+    // copy of its own.
+    private Action[] snapshot = [];
+    private bool clicking;
 
     public bool interactable = true;
     public Color normalColor = Color.FromHex("#3D8BFD");
@@ -38,7 +43,11 @@ public sealed class UiButton : UiElement
 
     // A button is given its listener as its panel starts, maybe in the middle of play: the room
     // for one is made with the scene.
-    protected internal override void MakeRoom() => listeners.EnsureCapacity(1);
+    protected internal override void MakeRoom()
+    {
+        listeners.EnsureCapacity(1);
+        if (snapshot.Length == 0) snapshot = new Action[1];
+    }
 
     public void AddListener(Action onClick) => listeners.Add(onClick);
     public void RemoveListener(Action onClick) => listeners.Remove(onClick);
@@ -56,9 +65,24 @@ public sealed class UiButton : UiElement
         }
         if (!interactable) return false;
         ClickCount++;
-        // Listeners may add or remove listeners; run over a snapshot.
-        var snapshot = listeners.ToArray();
-        foreach (var l in snapshot) l();
+        if (clicking)
+        {
+            foreach (var l in listeners.ToArray()) l();
+            return true;
+        }
+        int count = listeners.Count;
+        if (snapshot.Length < count) snapshot = new Action[count];
+        listeners.CopyTo(snapshot);
+        clicking = true;
+        try
+        {
+            for (int i = 0; i < count; i++) snapshot[i]();
+        }
+        finally
+        {
+            clicking = false;
+            Array.Clear(snapshot, 0, count);   // holds no listener between clicks
+        }
         return true;
     }
 
