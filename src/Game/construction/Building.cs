@@ -61,7 +61,8 @@ public sealed class Building : Component, IPreparesLabels
     private int partCount;
     private bool checkpointsSet, showPaidParts;
 
-    private readonly List<Collider> hits = new();
+    // Queries on the character's layer find the player: room for it from the start, not at the first find.
+    private readonly List<Collider> hits = new(4);
     private uint userMask;
 
     // The label is rewritten every frame; each amount's text is built once and shown again after.

@@ -46,7 +46,8 @@ public sealed class BuildingOld : Component
     private int partIndex;
     private int partCount;
 
-    private readonly List<Collider> hits = new();
+    // Queries on the character's layer find the player: room for it from the start, not at the first find.
+    private readonly List<Collider> hits = new(4);
     private bool initialized;
     private NumberText? counts, quotients;
     // Made with the scene: a legacy site is switched on in the middle of play (its texts and log

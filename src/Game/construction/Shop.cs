@@ -20,7 +20,8 @@ public sealed class Shop : Component
     public UiButton? payButton;
 
     private bool isOpenShop;
-    private readonly List<Collider> hits = new();
+    // Queries on the character's layer find the player: room for it from the start, not at the first find.
+    private readonly List<Collider> hits = new(4);
 
     /// <summary>Whether the panel is shown this frame.</summary>
     public bool IsOpen => isOpenShop;

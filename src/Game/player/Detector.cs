@@ -20,7 +20,8 @@ public sealed class Detector : Component
     public float magnetRange = 2f;
     public UserInventory? inventory;
 
-    private readonly List<Collider> hits = new();
+    // Room for what one query finds: the magnet reaching into a pile's spray of loot finds dozens of pieces at once.
+    private readonly List<Collider> hits = new(64);
     private uint buildingMask, islandMask, lootMask;
 
     protected override void OnCreate()

@@ -49,7 +49,8 @@ public sealed class HiddenIsland : Component, IPreparesLabels
     [NotSceneValue] public bool isBridgeSet;
 
     private uint userMask;
-    private readonly List<Collider> hits = new();
+    // Queries on the character's layer find the player: room for it from the start, not at the first find.
+    private readonly List<Collider> hits = new(4);
     private string? label;
     private int labelValue;
     private NumberText? labels;
