@@ -84,7 +84,12 @@ public sealed partial class PhysicsWorld
         // simulation's list of shapes that moved in a tick.
         awakeBefore.EnsureCapacity(total);
         awakeNow.EnsureCapacity(total);
-        EnsureBagCapacity(movedProxiesField?.GetValue(EnsureWorld().DynamicTree), total);
+        var tree = EnsureWorld().DynamicTree;
+        EnsureBagCapacity(movedProxiesField?.GetValue(tree), total);
+        // The tree keeps the nodes of shapes taken out on a stack for the next ones: a wall's
+        // bricks switched off one after another, or a heap of pooled pieces put away, push two
+        // each. The tree holds at most two nodes a shape.
+        EnsureCapacity(freeTreeNodesField?.GetValue(tree), 2 * total);
     }
 
     /// <summary>
@@ -226,6 +231,7 @@ public sealed partial class PhysicsWorld
     }
 
     private static readonly FieldInfo? movedProxiesField = typeof(DynamicTree).GetField("movedProxies", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? freeTreeNodesField = typeof(DynamicTree).GetField("freeNodes", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static FieldInfo? SimulationField(string name) => typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
 
@@ -258,6 +264,7 @@ public sealed partial class PhysicsWorld
     /// version of the simulation that renamed them shows here).</summary>
     internal static bool SimulationTablesReachable => simulationTablesReachable && sortedContactsField != null && dispatchField != null
         && islandRangesField != null && IsBag(brokenField) && IsBag(movedProxiesField)
+        && freeTreeNodesField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null
         && arbitersField != null && ShardsField(arbitersField.FieldType) is { FieldType.IsArray: true }
         && sleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null;
 }
