@@ -163,6 +163,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             Gravity = gravity,
         };
         world.DynamicTree.Filter = TreePairs;
+        // Lists of bodies and colliders are searched with the default comparer of their type,
+        // which the runtime builds at its first use (88 B each): the first brick taken out of
+        // the simulation in play built one.
+        _ = EqualityComparer<RigidBody>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<Collider>.Default;
         return world;
     }
 
