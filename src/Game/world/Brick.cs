@@ -25,7 +25,7 @@ public sealed class Brick : Component
     internal const int ContactsPerBrick = 4;
     /// <summary>Contacts (and bricks touched) one brick makes room for in its own body.</summary>
     internal const int OwnContactsPerBrick = 16;
-    private static readonly WaitSeconds shrinkWait = Wait.Seconds(ShrinkSeconds);
+    private static readonly WaitSeconds shrinkWait;
 
     private readonly Ease easeType = Ease.InQuart;
     private readonly Vector3 startScale = new(1.5f, 0.5f, 0.5f);
@@ -33,6 +33,10 @@ public sealed class Brick : Component
     // The shrink that hides the brick first, and the game time at which its wait ends.
     private Sequence shrinking;
     private double shrinkFrom;
+
+    // Made with the first brick of a process instead of at the first brick's shrink, in play:
+    // a type with a static constructor has its statics made before its first instance.
+    static Brick() => shrinkWait = Wait.Seconds(ShrinkSeconds);
 
     public Brick() => routine = new ShrinkRoutine(this);
 
