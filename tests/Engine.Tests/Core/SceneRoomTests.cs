@@ -1,5 +1,6 @@
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Core;
@@ -40,10 +41,11 @@ public class SceneRoomTests
         Assert.Single(host.Runtime.Components.FindAll(new List<Quiet>()));
         Assert.Equal(0, host.Runtime.Physics.OverlapSphere(new System.Numerics.Vector3(3, 0, 0), 1f, new List<Engine.Physics.Collider>()));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        hidden.SetActive(true);   // 300 components to find, to start and to update, 300 colliders to register
-        host.Runtime.Physics.SyncTransforms();   // and to put into the simulation
-        long switchingOn = GC.GetAllocatedBytesForCurrentThread() - before;
+        long switchingOn = Allocations.Once(() =>
+        {
+            hidden.SetActive(true);   // 300 components to find, to start and to update, 300 colliders to register
+            host.Runtime.Physics.SyncTransforms();   // and to put into the simulation
+        });
 
         Assert.Equal(0, switchingOn);
         host.Step();

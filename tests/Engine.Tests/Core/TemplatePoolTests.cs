@@ -4,6 +4,7 @@ using OreIsles.Engine.Core;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.Physics;
 using OreIsles.Engine.Tweening;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Core;
@@ -208,9 +209,7 @@ public class TemplatePoolTests
 
         var node = Cycle();
         for (int i = 0; i < 3; i++) Cycle();   // warm-up: first-use caches and the physics world's buffers
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Assert.Same(node, Cycle());
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Once(() => { for (int i = 0; i < 5; i++) Assert.Same(node, Cycle()); });
         Assert.Equal(9, node.GetComponent<Carrier>()!.triggers);
         Assert.Equal(0, allocated);
     }

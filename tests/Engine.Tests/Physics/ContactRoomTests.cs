@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using OreIsles.Engine.Physics;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Physics;
@@ -101,9 +102,7 @@ public class ContactRoomTests
             host.Step(2);   // built, then sized
             ballBody.Velocity = new Vector3(14, 0, 0);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(240);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = Allocations.Once(() => host.Step(240));
             return (allocated, bodies.Count(b => b.Node.Position.Y < 2f), physics.GroupSetSwaps, physics.ContactTableSwaps);
         }
     }
@@ -136,9 +135,7 @@ public class ContactRoomTests
             physics.ReserveBodyGroups("boxes", bodies.Count);
             host.Step(2);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);   // all twelve land in the same tick: more new contacts at once than the floor has room for
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = Allocations.Once(() => host.Step(60));   // all twelve land in the same tick: more new contacts at once than the floor has room for
             return (allocated, bodies.Count(b => b.Node.Position.Y is > 0.4f and < 0.6f), physics.ContactTableSwaps);
         }
     }

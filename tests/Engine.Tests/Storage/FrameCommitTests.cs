@@ -3,6 +3,7 @@ using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;
 using OreIsles.Engine.Storage;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Engine.Tests.Storage;
@@ -150,9 +151,7 @@ public sealed class FrameCommitTests : IDisposable
         }
         for (int n = 1; n <= 20; n++) Frame(n);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 21; n <= 120; n++) Frame(n);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Steady(() => { for (int n = 21; n <= 120; n++) Frame(n); });
 
         Assert.Equal(0, bytes);
         Assert.Equal([("INVENTORY_GOLD", -120L), ("INVENTORY_ORE", 120L), ("STATS_XP", (long)BitConverter.SingleToInt32Bits(60f))], OnDisk());

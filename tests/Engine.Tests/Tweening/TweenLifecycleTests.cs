@@ -244,9 +244,7 @@ public class TweenLifecycleTests
         // state made ahead that never held swings.
         foreach (var n in others) n.TweenScale(0.5f, 1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Node.TweenShakeScale(0.15f, 1f, 10, 180f, false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Once(() => w.Node.TweenShakeScale(0.15f, 1f, 10, 180f, false)));
 
         w.Run(0.5f);
         Assert.Equal(Vector3.One, w.Node.LocalScale);   // the shake came home

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Game.Authoring;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Authoring;
@@ -142,14 +143,15 @@ public class AutoplayDrivingTests
         var grid = new WalkGrid();
         grid.Reserve(90);
         var path = new List<int>(16);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        grid.Resize(new Vector2(-4, 2), width, height);
-        grid.Flood(new Vector3(-3.5f, 0, 2.5f));
-        grid.Resize(Vector2.Zero, 7, 3);
-        for (int z = 0; z < 2; z++) grid.SetBlocked(3, z, true);
-        grid.Flood(start);
-        grid.PathTo(goal, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Once(() =>
+        {
+            grid.Resize(new Vector2(-4, 2), width, height);
+            grid.Flood(new Vector3(-3.5f, 0, 2.5f));
+            grid.Resize(Vector2.Zero, 7, 3);
+            for (int z = 0; z < 2; z++) grid.SetBlocked(3, z, true);
+            grid.Flood(start);
+            grid.PathTo(goal, path);
+        }));
         Assert.Equal(90, grid.Capacity);
         Assert.Equal(expected, path);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OreIsles.Game.Authoring;
 using OreIsles.Game.Tests.Mining;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Authoring;
@@ -32,9 +33,9 @@ public class GoalChooserTests
             f.Host.Step();
             if (frame % 5 != 0) continue;
             bool counted = f.Runtime.Time.TimeSinceStart > 60;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var goal = chooser.Choose();
-            if (counted) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            DriverGoal goal = default;
+            long chose = Allocations.Once(() => goal = chooser.Choose());
+            if (counted) bytes += chose;
             Assert.Equal("mining", goal.What);
             if (order.Count == 0 || order[^1] != goal.Target) order.Add(goal.Target);
         }

@@ -1,6 +1,7 @@
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
 using OreIsles.Game.Core;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Level;
@@ -19,9 +20,7 @@ public class LevelLabelsTests
         Assert.Contains(sleeping, c => c is RequirementText);
 
         // Built already: asking again builds nothing (once: a second time would say nothing).
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var c in all) c.PrepareLabels();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Once(() => { foreach (var c in all) c.PrepareLabels(); }));
         // And the switched-off parts were not brought to life for it.
         var listed = run.Runtime.Components.FindAll(new List<Building>());
         Assert.All(sleeping.OfType<Building>(), b => Assert.DoesNotContain(b, listed));

@@ -1,6 +1,7 @@
 using OreIsles.Engine.Physics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game.Construction;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Level;
@@ -9,13 +10,6 @@ namespace OreIsles.Game.Tests.Level;
 /// its texts, keys, routines and room are made at the start.</summary>
 public class SteadyBytesTests
 {
-    private static long Bytes(Action call)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        call();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     [Fact]
     public void PayingIntoAndFinishingEverySite_TheFirstCoinOfEveryPoint_AndEveryStorageStepsRelabel_AllocateNothing()
     {
@@ -29,10 +23,10 @@ public class SteadyBytesTests
         while (Array.Find(run.Data.buildings, b => b.Node.ActiveInHierarchy && !b.isBuilt) is { } site)
         {
             site.amountGiven = Math.Max(0, site.amountRequired - 2);
-            Assert.Equal(0, Bytes(site.Pay));   // the site's first ore saved under its key
+            Assert.Equal(0, Allocations.Once(site.Pay));   // the site's first ore saved under its key
             // The finished site's box turning solid is the physics layer's own change, measured with it.
             if (site.GetComponent<BoxCollider>() is { } box && !site.isStationary) box.isTrigger = false;
-            Assert.Equal(0, Bytes(site.Pay));   // the last one: it finishes
+            Assert.Equal(0, Allocations.Once(site.Pay));   // the last one: it finishes
             Assert.True(site.isBuilt);
             paid.Add(site.Node.Name);
             run.Host.Step(showcase);
@@ -40,7 +34,7 @@ public class SteadyBytesTests
         foreach (var point in run.Data.hiddenIslands)
         {
             if (!point.Node.ActiveInHierarchy || point.isBuilt || point.amountRequired < 2) continue;
-            Assert.Equal(0, Bytes(point.Pay));
+            Assert.Equal(0, Allocations.Once(point.Pay));
             paid.Add(point.Node.Name);
         }
         Assert.True(paid.Count >= 3, string.Join(", ", paid));
@@ -55,7 +49,7 @@ public class SteadyBytesTests
         for (int step = 0; step < Upgrades.MaxSteps(shop.generatorStoragePrice); step++)
         {
             generator.UpgradeMaxStorage(Upgrades.StorageStep);
-            Assert.Equal(0, Bytes(() => claim(visitor)));
+            Assert.Equal(0, Allocations.Once(() => claim(visitor)));
             Assert.EndsWith("/" + generator.oreMaxStorage, generator.text!.text!.text);
         }
     }

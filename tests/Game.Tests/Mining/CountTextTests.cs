@@ -1,4 +1,5 @@
 using OreIsles.Game.Core;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Mining;
@@ -29,9 +30,7 @@ public class CountTextTests
         texts.Prepare(20);
         Assert.Same(seven, texts.Of(7));
         for (int i = 0; i <= 20; i++) Assert.Equal($"{i}/20", texts.Of(i));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i <= 20; i++) texts.Of(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i <= 20; i++) texts.Of(i); }));
         Assert.Equal("21/20", texts.Of(21));   // past the prepared counts: still right
         texts.Prepare(-1);   // nothing to prepare
         Assert.Same(seven, texts.Of(7));

@@ -2,6 +2,7 @@ using System.Numerics;
 using OreIsles.Engine.Core;
 using OreIsles.Game.Mining;
 using OreIsles.Game.Player;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Mining;
@@ -70,17 +71,18 @@ public class LootPoolTests
             ore.resourceCount = Ore.RechargedCount;
             ore.lootIndex = (ore.lootIndex + 1) % ore.piles.Length;
             f.Runtime.Random.Reseed(MiningFixture.SeedDrawing(3));
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            ore.SpawnLoot();
-            f.Host.StepSeconds(1f);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += Allocations.Once(() =>
+            {
+                ore.SpawnLoot();
+                f.Host.StepSeconds(1f);
+            });
             collected += f.Inventory.oreCount - held;
             f.Inventory.oreCount = held;   // spent again, as play does: the counter shows counts it showed before
         }
 
         for (int i = 0; i < 4; i++) Cycle();
-        // The least of a few rounds, as Allocations.Steady takes it: the thread's counter can take
-        // in a few kilobytes of the runtime's own on a busy machine; a real allocation shows in all.
+        // The least of a few rounds, as Allocations.Steady takes it: a first round may pay for code
+        // run for the first time; a real allocation shows in all.
         long least = long.MaxValue;
         for (int round = 0; round < 3 && least != 0; round++)
         {

@@ -7,6 +7,7 @@ using OreIsles.Game.Authoring;
 using OreIsles.Game.Core;
 using OreIsles.Game.Mining;
 using OreIsles.Game.Player;
+using OreIsles.Tests;
 using Xunit;
 
 namespace OreIsles.Game.Tests.Mining;
@@ -80,9 +81,7 @@ public class OreTests
         var piece = f.Host.Scene.CreateNode("piece");
 
         // Two balls striking one pile again and again: thirty pieces in the air at once.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) ore.LootDrop(piece);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Once(() => { for (int i = 0; i < 30; i++) ore.LootDrop(piece); }));
     }
 
     [Fact]
