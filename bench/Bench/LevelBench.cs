@@ -8,6 +8,7 @@ using OreIsles.Engine.Content;
 using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 using OreIsles.Engine.Hosting;
+using OreIsles.Engine.Physics;
 using OreIsles.Engine.Storage;
 using OreIsles.Game;
 using OreIsles.Game.Authoring;
@@ -39,6 +40,10 @@ public sealed class LevelBench : IBenchmark
     public void Run(BenchReport report)
     {
         int frames = (report.Quick ? QuickMinutes : Minutes) * FramesPerMinute;
+        // The game warms the physics engine's contact code on a worker while its title shows; so
+        // does this, before the first game. Without it the first wall to fall in the process ran
+        // some of that code for the first time, minutes into play (144 B in the first game only).
+        report.Line("physics warm-up (as the game's start-up)", $"{PhysicsWarmup.Start().GetAwaiter().GetResult().TotalMilliseconds:F0} ms");
         var shipped = Play(report, "shipped", oreFactor: 1, frames);
         report.Goal("shipped level: bytes per steady frame (store included)", shipped.SteadyBytesPerFrame, 0, "B",
             $"{shipped.AllocatingFrames} of {frames - SteadyFrom} frames allocated");
