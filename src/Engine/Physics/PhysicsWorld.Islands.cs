@@ -178,6 +178,17 @@ public sealed partial class PhysicsWorld
             if (k++ == partings) break;
             RoomInGroup(island, part, keepTop: partings, bestEffort: true);
         }
+        // The group a part breaks off from keeps emptied slots, and from then on its set can no
+        // longer be swapped: while it still can, it gets room for twice its members, for the
+        // groups it may take in later.
+        for (int i = 0; i < ended; i++)
+        {
+            ref var contact = ref handles[i].Data;
+            if ((contact.UsageMask & 0xF) != 0 || !sim.GetArbiter(contact.Key.Key1, contact.Key.Key2, out var arbiter)) continue;
+            var a = arbiter.Body1;
+            if (!ReferenceEquals(a.Island, arbiter.Body2.Island) || a.MotionType == MotionType.Static || arbiter.Body2.MotionType == MotionType.Static) continue;
+            RoomInGroup(a.Island, 2 * Members(a.Island).Count, keepTop: partings, bestEffort: true);
+        }
     }
 
     /// <summary>Gives a group's set room for <paramref name="members"/>, when it needs it and no
