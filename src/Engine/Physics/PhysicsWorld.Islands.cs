@@ -17,10 +17,11 @@ namespace OreIsles.Engine.Physics;
 // (ReserveBodyGroups), the world watches each tick for the groups about to meet and the groups
 // about to fall apart. Before the simulation moves the members, it swaps the set that will take
 // them for a larger one, with the same members in the same order: the empty set of a group waiting
-// in the pool, or one of the sets made ahead on shelves. A copied set gives the same order as its
-// original, now and after any later change, as long as none of the original's slots were emptied
-// (the simulation fills emptied slots first). A set that had members taken out is left to grow
-// as before.
+// in the pool, or one of the sets made ahead on shelves. The copy must also put later members where
+// the original would: a set fills its emptied slots first, the last emptied first. So a set that
+// had members taken out has its emptied slots filled with stand-ins before it is copied (each goes
+// into the slot the next member would have taken), and the stand-ins are taken out of the copy
+// again in the opposite order, which empties the same slots in the same order (CopyKeepingSlots).
 public sealed partial class PhysicsWorld
 {
     /// <summary>Capacities of the member sets kept on shelves, smallest first: the sizes the
@@ -201,7 +202,7 @@ public sealed partial class PhysicsWorld
     {
         ref var set = ref Members(island);
         int have = set.EnsureCapacity(0);
-        if (have >= members || FreeSlots(set) != 0) return;
+        if (have >= members || FreeSlots(set) > StandIns.Length) return;
         Island? waiting = null;
         int waitingRoom = 0, k = 0;
         foreach (var other in IslandPool(world!))
@@ -209,7 +210,7 @@ public sealed partial class PhysicsWorld
             if (k++ < keepTop || ReferenceEquals(other, island)) continue;
             var spare = Members(other);
             int room = spare.EnsureCapacity(0);
-            if (room > have && spare.Count == 0 && Better(room, waitingRoom, members)) (waiting, waitingRoom) = (other, room);
+            if (room > have && spare.Count == 0 && FreeSlots(spare) == 0 && Better(room, waitingRoom, members)) (waiting, waitingRoom) = (other, room);
         }
         int shelf = -1, shelfRoom = 0;
         for (int s = 0; s < groupShelfCapacity.Length; s++)
@@ -221,7 +222,7 @@ public sealed partial class PhysicsWorld
         {
             ref var spare = ref Members(waiting!);
             var larger = spare;
-            MoveMembers(set, larger);
+            CopyKeepingSlots(set, larger, StandIns);
             spare = set;   // emptied: as good as new
             set = larger;
         }
@@ -229,7 +230,7 @@ public sealed partial class PhysicsWorld
         {
             var larger = groupShelves![shelf][--groupShelved[shelf]];
             groupShelves[shelf][groupShelved[shelf]] = null!;
-            MoveMembers(set, larger);
+            CopyKeepingSlots(set, larger, StandIns);
             ShelveGroupSet(set);
             set = larger;
         }
@@ -247,12 +248,31 @@ public sealed partial class PhysicsWorld
         return fits ? room < than : room > than;
     }
 
-    /// <summary>Moves a set's members into an empty one, in the order of the slots (so the same
-    /// order), and empties it.</summary>
-    private static void MoveMembers(HashSet<RigidBody> from, HashSet<RigidBody> into)
+    /// <summary>Bodies that stand in for members in the emptied slots of a set being copied. They
+    /// belong to no simulation and are in a set only inside <see cref="CopyKeepingSlots"/>.</summary>
+    private static readonly RigidBody[] StandIns = MakeStandIns(64);
+
+    private static RigidBody[] MakeStandIns(int count)
     {
+        var bodies = new RigidBody[count];
+        for (int i = 0; i < count; i++) bodies[i] = (RigidBody)RuntimeHelpers.GetUninitializedObject(typeof(RigidBody));
+        return bodies;
+    }
+
+    /// <summary>Moves a set's members into an empty larger one and empties it; the copy holds the
+    /// same members in the same slots and has the same slots emptied in the same order, so it
+    /// lists them alike and puts the next members where the original would have. At most
+    /// <paramref name="standIns"/>' length slots of <paramref name="from"/> may be empty.</summary>
+    internal static void CopyKeepingSlots(HashSet<RigidBody> from, HashSet<RigidBody> into, RigidBody[] standIns)
+    {
+        int empty = FreeSlots(from);
+        // Each Add takes the emptied slot the next member would have taken: the set has no gap left.
+        for (int i = 0; i < empty; i++) from.Add(standIns[i]);
         foreach (var body in from) into.Add(body);
         from.Clear();
+        // Taken out last to first, the stand-ins empty their slots so that the slot emptied last
+        // in the original is again the first to be filled.
+        for (int i = empty - 1; i >= 0; i--) into.Remove(standIns[i]);
     }
 
     private void ShelveGroupSet(HashSet<RigidBody> set)
