@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using OreIsles.Engine.Core;
 using OreIsles.Engine.Diagnostics;
 
 namespace OreIsles;
@@ -43,7 +44,7 @@ internal static class CodeWarmup
         long t0 = Stopwatch.GetTimestamp();
         int count = 0;
         foreach (var assembly in assemblies)
-            foreach (var type in Loadable(assembly))
+            foreach (var type in AssemblyTypes.Loadable(assembly))
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(Declared))
@@ -68,11 +69,5 @@ internal static class CodeWarmup
         {
             return false;
         }
-    }
-
-    private static IEnumerable<Type> Loadable(Assembly assembly)
-    {
-        try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
     }
 }

@@ -141,6 +141,8 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.Enabled) continue;
             var world = r.Node.LocalToWorld;
+            // Its largest axis: what the culling and the sphere's detail scale sizes by.
+            float scale = LargestScale(world);
             float fade = sight.AlphaOf(r.Node);
             if (r.shape == PrimitiveShape.Mesh)
             {
@@ -150,19 +152,19 @@ public sealed class SceneRenderer : IDisposable
                 {
                     if (!parts[i].IsLoaded) continue;
                     var color = i < r.subMeshColors.Length ? r.subMeshColors[i] : r.color;
-                    Queue(parts[i], r, world, color with { A = color.A * fade }, view, wantCasters);
+                    Queue(parts[i], r, world, scale, color with { A = color.A * fade }, view, wantCasters);
                 }
             }
             else if ((uint)r.shape < (uint)PrimitiveShape.Mesh)
             {
-                var mesh = r.shape == PrimitiveShape.Sphere && Across(world, 0.5f, view) < CoarseSpherePixels
+                var mesh = r.shape == PrimitiveShape.Sphere && Across(world, 0.5f * scale, view) < CoarseSpherePixels
                     ? meshes.CoarseSphere : meshes.Primitive(r.shape);
-                Queue(mesh, r, world, r.color with { A = r.color.A * fade }, view, wantCasters);
+                Queue(mesh, r, world, scale, r.color with { A = r.color.A * fade }, view, wantCasters);
             }
         }
     }
 
-    private void Queue(GpuMesh mesh, MeshRenderer r, in Matrix4x4 world, EngineColor color, in ViewSnapshot view, bool wantCasters)
+    private void Queue(GpuMesh mesh, MeshRenderer r, in Matrix4x4 world, float scale, EngineColor color, in ViewSnapshot view, bool wantCasters)
     {
         if (color.A <= 0f) return;
         int style = Math.Clamp((int)r.style, 0, GpuMesh.StyleCount - 1);
@@ -170,7 +172,8 @@ public sealed class SceneRenderer : IDisposable
         // Shadow casters are kept whether or not they are in view: one beside the view may still
         // throw its shadow into it.
         bool casts = wantCasters && r.castShadows && !see && r.style != SurfaceStyle.Water;
-        bool inView = InView(mesh, world, view);
+        // Its bounding sphere, moved and scaled, against the view's planes.
+        bool inView = view.MaySee(Vector3.Transform(mesh.BoundsCentre, world), mesh.BoundsRadius * scale);
         if (!inView) culled++;
         if (!inView && !casts) return;
         var packed = GlSpace.PackInstance(world, color);
@@ -193,30 +196,22 @@ public sealed class SceneRenderer : IDisposable
     /// vertex work (which software GL does on the CPU).</summary>
     private const float CoarseSpherePixels = 24f;
 
-    /// <summary>How many pixels across a shape of this radius (in its own space) shows with this
-    /// world matrix, at its distance along the view.</summary>
+    /// <summary>How many pixels across a shape of this radius (in world units) placed by this
+    /// world matrix shows, at its distance along the view.</summary>
     private static float Across(in Matrix4x4 world, float radius, in ViewSnapshot view)
     {
-        float r = radius * LargestScale(world);
         float distance = Vector3.Dot(world.Translation - view.Eye, view.Forward);
-        return 2f * r * view.PixelsPerUnit(distance);
+        return 2f * radius * view.PixelsPerUnit(distance);
     }
 
+    /// <summary>The length of the matrix's longest axis: a mesh's bounding sphere scaled by it
+    /// still holds the mesh however the matrix squashes it.</summary>
     private static float LargestScale(in Matrix4x4 world)
     {
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-    }
-
-    /// <summary>Whether any of a mesh drawn with this world matrix may be in view: its bounding
-    /// sphere, moved and scaled by the matrix (by its largest axis, so a squashed mesh stays
-    /// inside), against the view's six planes.</summary>
-    private static bool InView(GpuMesh mesh, in Matrix4x4 world, in ViewSnapshot view)
-    {
-        var centre = Vector3.Transform(mesh.BoundsCentre, world);
-        return view.MaySee(centre, mesh.BoundsRadius * LargestScale(world));
     }
 
     /// <summary>Two flat discs per <see cref="BlobShadow"/>, a wide faint one and a small one

@@ -23,12 +23,9 @@ public static class ContentTypes
         lock (gate)
         {
             if (!assemblies.Add(assembly)) return;
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
+            foreach (var t in AssemblyTypes.Loadable(assembly))
             {
-                if (t == null || t.IsGenericTypeDefinition || t == typeof(Component) || !typeof(Component).IsAssignableFrom(t)) continue;
+                if (t.IsGenericTypeDefinition || t == typeof(Component) || !typeof(Component).IsAssignableFrom(t)) continue;
                 if (!byName.TryGetValue(t.Name, out var list)) byName[t.Name] = list = new List<Type>();
                 list.Add(t);
             }

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Reflection;
+using OreIsles.Engine.Core;
 
 namespace OreIsles.Engine.Diagnostics;
 
@@ -29,18 +29,12 @@ public static class CastCacheWarmup
     {
         int asked = 0;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            foreach (var type in Loadable(assembly))
+            foreach (var type in AssemblyTypes.Loadable(assembly))
                 foreach (var target in Targets)
                 {
                     _ = target.IsAssignableFrom(type);
                     asked++;
                 }
         return asked;
-    }
-
-    private static Type[] Loadable(Assembly assembly)
-    {
-        try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
     }
 }

@@ -316,10 +316,10 @@ public sealed partial class PhysicsWorld
     private static extern ref Stack<Island> IslandPool(World world);
 
     /// <summary>How many contacts ended in the last tick, read from the simulation's bag of them.</summary>
-    private static readonly Func<World, int>? brokenCount = BagCount(typeof(World).GetField("brokenArbiters", BindingFlags.Instance | BindingFlags.NonPublic));
+    private static readonly Func<World, int>? brokenCount = BagCount(SimulationField("brokenArbiters"));
 
     /// <summary>The simulation's bag of contacts that ended in the last tick, as its array.</summary>
-    private static readonly Func<World, JHandle<ContactData>[]>? brokenHandles = BagItems(typeof(World).GetField("brokenArbiters", BindingFlags.Instance | BindingFlags.NonPublic));
+    private static readonly Func<World, JHandle<ContactData>[]>? brokenHandles = BagItems(SimulationField("brokenArbiters"));
 
     private static Func<World, JHandle<ContactData>[]>? BagItems(FieldInfo? bag)
     {
@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld
             var island = new Island();
             var set = new HashSet<RigidBody>();
             _ = Members(island).Count + FreeSlots(set);
-            return brokenCount != null && brokenHandles != null && typeof(World).GetField("islandPool", BindingFlags.Instance | BindingFlags.NonPublic) != null
+            return brokenCount != null && brokenHandles != null && SimulationField("islandPool") != null
                 && typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetProperty(SearchLists[0], BindingFlags.Static | BindingFlags.NonPublic) != null;
         }
         catch (MissingMemberException) { return false; }
